@@ -1,0 +1,18 @@
+namespace MergeLine.Engine;
+
+/// <summary>Where sounds go. The desktop backend plays them; the headless device records them.</summary>
+public interface IAudioDevice : IDisposable
+{
+    bool IsAvailable { get; }
+    void Play(AudioClip clip, float volume);
+}
+
+/// <summary>Records every play, for tests and headless runs.</summary>
+public sealed class HeadlessAudioDevice : IAudioDevice
+{
+    private readonly List<(AudioClip clip, float volume)> _played = new();
+    public bool IsAvailable => false;
+    public IReadOnlyList<(AudioClip clip, float volume)> Played => _played;
+    public void Play(AudioClip clip, float volume) => _played.Add((clip, volume));
+    public void Dispose() { }
+}

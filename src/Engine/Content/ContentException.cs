@@ -1,0 +1,18 @@
+namespace MergeLine.Engine;
+
+/// <summary>A content file that cannot be used: the message names the file and the JSON path.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string file, string jsonPath, string problem, Exception? inner = null)
+        : base($"{file}: {jsonPath}: {problem}", inner)
+    {
+        File = file;
+        JsonPath = jsonPath;
+        Problem = problem;
+    }
+
+    /// <summary>The file, relative to the content root (for example "prefabs/towers/Tower1.prefab.json").</summary>
+    public string File { get; }
+    public string JsonPath { get; }
+    public string Problem { get; }
+}

@@ -1,0 +1,68 @@
+using System.Reflection;
+
+namespace MergeLine.Engine;
+
+/// <summary>Who the app is: identifier, product name and version.</summary>
+public sealed record AppInfo(string Identifier, string ProductName, string Version)
+{
+    public static readonly AppInfo Default = new("com.mergeline.game", "Merge Line", "0.1.0");
+
+    /// <summary>Reads the product and version attributes of an assembly; the identifier comes from
+    /// an [AssemblyMetadata("ApplicationIdentifier", ...)] attribute.</summary>
+    public static AppInfo FromAssembly(Assembly? asm)
+    {
+        if (asm is null) return Default;
+        var product = asm.GetCustomAttribute<AssemblyProductAttribute>()?.Product;
+        var version = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (version is not null && version.IndexOf('+') is int plus and > 0) version = version[..plus];
+        string? id = null;
+        foreach (var m in asm.GetCustomAttributes<AssemblyMetadataAttribute>())
+            if (m.Key == "ApplicationIdentifier") id = m.Value;
+        return new AppInfo(
+            string.IsNullOrWhiteSpace(id) ? Default.Identifier : id!,
+            string.IsNullOrWhiteSpace(product) ? Default.ProductName : product!,
+            string.IsNullOrWhiteSpace(version) ? Default.Version : version!);
+    }
+}
+
+/// <summary>Where the per-user data lives.</summary>
+public static class DataDirectory
+{
+    public const string FolderName = "MergeLine";
+
+    /// <summary>The explicit folder when given, else $XDG_DATA_HOME/MergeLine, else the OS's per-user application data folder.</summary>
+    public static string Resolve(string? explicitDir, Func<string, string?>? env = null)
+    {
+        if (!string.IsNullOrWhiteSpace(explicitDir)) return Path.GetFullPath(explicitDir);
+        env ??= Environment.GetEnvironmentVariable;
+        var xdg = env("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, FolderName);
+        // Without Create the call returns "" on a fresh home where the folder is missing.
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(local))
+            local = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(local, FolderName);
+    }
+}
+
+/// <summary>The app's identity, its data folder and its pause state.</summary>
+public static class Application
+{
+    private static EngineRuntime R => EngineRuntime.Require();
+
+    public static string PersistentDataPath => R.DataDir;
+    public static string Identifier => R.App.Identifier;
+    public static string ProductName => R.App.ProductName;
+    public static string Version => R.App.Version;
+    public static bool IsPaused => R.IsPaused;
+    public static bool IsHeadless => R.Headless;
+
+    /// <summary>Asks the host to close after the current frame.</summary>
+    public static void Quit() => R.QuitRequested = true;
+}
+
+/// <summary>Local wall-clock time; runs can replace it to test dates.</summary>
+public static class Clock
+{
+    public static DateTime Now => EngineRuntime.Current?.Now() ?? DateTime.Now;
+}

@@ -1,0 +1,239 @@
+namespace MergeLine.Engine;
+
+/// <summary>How to build a run of the engine.</summary>
+public sealed record RuntimeOptions
+{
+    /// <summary>The content folder; found next to the program or up the folder tree when not given.</summary>
+    public string? ContentRoot { get; init; }
+
+    /// <summary>The persistent data folder; the per-user default when not given.</summary>
+    public string? DataDir { get; init; }
+
+    public int Seed { get; init; }
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+    public bool Headless { get; init; } = true;
+    public bool EchoLogToConsole { get; init; }
+    public AppInfo App { get; init; } = AppInfo.Default;
+    public IAudioDevice? Audio { get; init; }
+
+    /// <summary>Local wall-clock time; tests replace it to play with dates.</summary>
+    public Func<DateTime>? Clock { get; init; }
+}
+
+/// <summary>
+/// All engine state of one run: scenes, time, input, physics, animation, UI, preferences, the log
+/// and the loaded content. The static facades (<see cref="Time"/>, <see cref="Input"/>, ...) read
+/// the current run. <see cref="Frame"/> runs one pass of the player loop (see src/Engine/README.md).
+/// </summary>
+public sealed class EngineRuntime : IDisposable
+{
+    private static readonly List<Action> StaticResets = new();
+    private readonly SynchronizationContext? _previousContext;
+    private readonly Func<DateTime> _clock;
+    private bool _disposed;
+
+    public EngineRuntime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Options = options;
+        // Process-wide statics of scripts belong to one run; a new run starts them afresh.
+        Action[] resets;
+        lock (StaticResets) resets = StaticResets.ToArray();
+        foreach (var reset in resets) reset();
+
+        DataDir = DataDirectory.Resolve(options.DataDir);
+        Directory.CreateDirectory(DataDir);
+        Log = new LogSink(Path.Combine(DataDir, "Player.log"), options.EchoLogToConsole);
+        Headless = options.Headless;
+        App = options.App;
+        ScreenWidth = options.ScreenWidth;
+        ScreenHeight = options.ScreenHeight;
+        _clock = options.Clock ?? (() => DateTime.Now);
+        Time = new TimeState();
+        Input = new InputState();
+        Random = new RandomSource(options.Seed);
+        Content = new ContentStore(options.ContentRoot ?? ContentLocator.Find());
+        Lifecycle = new Lifecycle(this);
+        Scenes = new SceneRegistry(this);
+        Waits = new WaitQueue(this);
+        Coroutines = new CoroutineRunner(this);
+        Sync = new MainThreadContext(Log);
+        Prefs = new PreferenceStore(DataDir, Log);
+        Audio = options.Audio ?? new HeadlessAudioDevice();
+        Physics = new PhysicsWorld(this);
+        Animation = new AnimationRuntime(this);
+        Particles = new ParticleRuntime(this);
+        UI = new UiRuntime(this);
+        Rendering = new RenderRegistry(this);
+
+        _previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Sync);
+        Current = this;
+    }
+
+    /// <summary>The run the static facades talk to.</summary>
+    public static EngineRuntime? Current { get; private set; }
+
+    public static EngineRuntime Require() =>
+        Current ?? throw new InvalidOperationException("No engine run is active: create an EngineRuntime (or a HeadlessHost) first.");
+
+    /// <summary>Registers a reset of process-wide script state, run whenever a new run starts.</summary>
+    public static void RegisterStaticReset(Action reset)
+    {
+        lock (StaticResets)
+            if (!StaticResets.Contains(reset)) StaticResets.Add(reset);
+    }
+
+    public RuntimeOptions Options { get; }
+    public string DataDir { get; }
+    public bool Headless { get; }
+    public AppInfo App { get; }
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+    public bool IsPaused { get; private set; }
+    public bool QuitRequested { get; set; }
+
+    public LogSink Log { get; }
+    public TimeState Time { get; }
+    public InputState Input { get; }
+    public RandomSource Random { get; }
+    public ContentStore Content { get; }
+    public SceneRegistry Scenes { get; }
+    public PreferenceStore Prefs { get; }
+    public IAudioDevice Audio { get; set; }
+    public PhysicsWorld Physics { get; }
+    public AnimationRuntime Animation { get; }
+    public ParticleRuntime Particles { get; }
+    public UiRuntime UI { get; }
+    public RenderRegistry Rendering { get; }
+    internal Lifecycle Lifecycle { get; }
+    internal WaitQueue Waits { get; }
+    internal CoroutineRunner Coroutines { get; }
+    internal MainThreadContext Sync { get; }
+
+    /// <summary>Step 7 of the frame: the desktop backend draws here; headless runs leave it empty.</summary>
+    public Action? Draw { get; set; }
+
+    public DateTime Now() => _clock();
+
+    /// <summary>Every live scene script, in creation order.</summary>
+    public IReadOnlyList<SceneScript> Scripts => Lifecycle.Scripts;
+
+    /// <summary>Waits, continuations and coroutines still pending (for tests and diagnostics).</summary>
+    public int PendingWaits => Waits.Count + Sync.Pending + Coroutines.Count;
+
+    public void SetScreenSize(int width, int height)
+    {
+        ScreenWidth = Math.Max(1, width);
+        ScreenHeight = Math.Max(1, height);
+    }
+
+    /// <summary>Sends the pause (true) or resume (false) notification to every script once per change.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        Lifecycle.SendPause(paused);
+    }
+
+    /// <summary>Loads a scene immediately, outside a frame (start-up and tests).</summary>
+    public void LoadSceneNow(string name)
+    {
+        Current = this;
+        Scenes.LoadNow(name);
+    }
+
+    /// <summary>One pass of the player loop. <paramref name="realDeltaSeconds"/> is the real time since the last frame.</summary>
+    public void Frame(double realDeltaSeconds)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Current = this;
+        if (SynchronizationContext.Current != Sync) SynchronizationContext.SetSynchronizationContext(Sync);
+
+        // 1. time and input
+        float unscaled = (float)Math.Clamp(realDeltaSeconds, 0, TimeState.MaximumDeltaTime);
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = unscaled;
+        Time.DeltaTime = unscaled * Time.TimeScale;
+        Time.GameTime += Time.DeltaTime;
+        Time.RealTime += Math.Max(0, realDeltaSeconds);
+        Input.Poll();
+        Lifecycle.TakeFrameSnapshot();
+
+        // 2. fixed steps of 0.02 s of game time
+        Time.FixedAccumulator += Time.DeltaTime;
+        while (Time.FixedAccumulator >= TimeState.FixedStep - 1e-9)
+        {
+            Time.FixedAccumulator -= TimeState.FixedStep;
+            Time.InFixedStep = true;
+            try
+            {
+                Lifecycle.RunFixedUpdate();
+                Guard(() => Physics.Step(TimeState.FixedStep), "in the physics step");
+            }
+            finally { Time.InFixedStep = false; }
+        }
+
+        // 3. UI events
+        Guard(UI.Dispatch, "in UI dispatch");
+
+        // 4. Start, then Update
+        Lifecycle.RunStartAndUpdate();
+
+        // 5. delays, waiters, posted continuations, coroutines
+        Guard(Waits.Step, "in a delay");
+        Sync.Drain();
+        Coroutines.Step();
+
+        // 6. LateUpdate, animation, particles
+        Lifecycle.RunLateUpdate();
+        Guard(() => Animation.Advance(Time.DeltaTime), "in animation");
+        Guard(() => Particles.Advance(Time.DeltaTime), "in particles");
+
+        // 7. draw
+        if (Draw is not null) Guard(Draw, "in drawing");
+
+        // 8. end of frame
+        Lifecycle.ProcessDestroys();
+        Guard(Scenes.ProcessPendingLoad, "loading a scene");
+        Prefs.Save();
+    }
+
+    private void Guard(Action step, string what)
+    {
+        try { step(); }
+        catch (Exception ex) { Log.Exception(ex, what); }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try { Prefs.Save(); }
+        finally
+        {
+            Audio.Dispose();
+            Log.Dispose();
+            if (Current == this) Current = null;
+            if (SynchronizationContext.Current == Sync) SynchronizationContext.SetSynchronizationContext(_previousContext);
+        }
+    }
+}
+
+/// <summary>Finds the content folder: beside the program, else up the tree from it or from the working directory.</summary>
+public static class ContentLocator
+{
+    public static string Find()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content");
+                if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
+            }
+        }
+        throw new DirectoryNotFoundException($"No content folder found beside {AppContext.BaseDirectory} or above it; pass the content root explicitly.");
+    }
+}

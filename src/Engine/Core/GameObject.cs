@@ -1,0 +1,246 @@
+using System.Numerics;
+
+namespace MergeLine.Engine;
+
+/// <summary>
+/// A node of the scene tree: a name, a tag, a physics layer, an active flag, a transform and
+/// components. Destroyed objects report <see cref="IsDestroyed"/>; there is no overloaded ==.
+/// </summary>
+public sealed class GameObject
+{
+    public const string Untagged = "Untagged";
+
+    private readonly List<Component> _components = new(4);
+    private bool _activeSelf = true;
+    private int _layer;
+
+    /// <summary>Creates a live, active object at the root of the active scene.</summary>
+    public GameObject(string name = "GameObject") : this(name, EngineRuntime.Require(), isTemplate: false) { }
+
+    internal GameObject(string name, EngineRuntime? runtime, bool isTemplate)
+    {
+        Name = name;
+        IsTemplate = isTemplate;
+        Runtime = isTemplate ? null : runtime;
+        Transform = new Transform { GameObject = this };
+        _components.Add(Transform);
+        if (!isTemplate && runtime is not null)
+        {
+            CreatedFrame = runtime.Time.FrameCount;
+            runtime.Scenes.AttachRoot(this, runtime.Scenes.ActiveScene);
+        }
+    }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = Untagged;
+
+    /// <summary>Physics layer 0..31.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "layers run from 0 to 31");
+            _layer = value;
+        }
+    }
+
+    public Transform Transform { get; }
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Prefab templates are never updated; they are the originals that Instantiate copies.</summary>
+    public bool IsTemplate { get; }
+
+    internal EngineRuntime? Runtime { get; set; }
+    internal LoadedScene? Scene { get; set; }
+    internal bool DestroyRequested;
+    internal long CreatedFrame;
+
+    /// <summary>The scene this object belongs to, or null for templates.</summary>
+    public string? SceneName => Transform.Root.GameObject.Scene?.Name;
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (!t.GameObject._activeSelf) return false;
+            return !IsDestroyed;
+        }
+    }
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        bool wasActive = ActiveInHierarchy;
+        _activeSelf = value;
+        if (Runtime is null || IsTemplate) return;
+        bool isActive = ActiveInHierarchy;
+        if (wasActive != isActive) Runtime.Lifecycle.OnHierarchyActiveChanged(this, isActive);
+    }
+
+    /// <summary>Sets the flag without lifecycle calls; used while building objects that are not live yet.</summary>
+    internal void SetActiveRaw(bool value) => _activeSelf = value;
+
+    public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) results.Add(t);
+    }
+
+    /// <summary>Searches this object, then its ancestors.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Searches this object, then its descendants depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var c = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        GetComponents(results);
+        foreach (var child in Transform.Children)
+            child.GameObject.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a component type that can be added", nameof(type));
+        return AddComponent((Component)Activator.CreateInstance(type)!);
+    }
+
+    /// <summary>Attaches a constructed component; a live active object awakens and enables it at once.</summary>
+    internal Component AddComponent(Component component)
+    {
+        if (component is Transform) throw new InvalidOperationException("an object has exactly one Transform");
+        component.GameObject = this;
+        _components.Add(component);
+        if (Runtime is not null && !IsTemplate)
+        {
+            Runtime.Lifecycle.Register(component);
+            if (ActiveInHierarchy) Runtime.Lifecycle.Activate(component);
+        }
+        return component;
+    }
+
+    /// <summary>Adds a component while content is being built: no lifecycle calls yet.</summary>
+    internal void AddComponentRaw(Component component)
+    {
+        component.GameObject = this;
+        _components.Add(component);
+    }
+
+    internal void RemoveComponentNow(Component component) => _components.Remove(component);
+
+    // ----- object operations (the scripts' toolbox) -----
+
+    /// <summary>Copies a template (or a live object) with all its children. The copy is awoken and enabled before this returns.</summary>
+    public static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation)
+    {
+        var rt = EngineRuntime.Require();
+        return rt.Lifecycle.Instantiate(original, position, rotation, parent: null);
+    }
+
+    public static GameObject Instantiate(GameObject original) =>
+        Instantiate(original, original.Transform.LocalPosition, original.Transform.LocalRotation);
+
+    public static GameObject Instantiate(GameObject original, Transform parent)
+    {
+        var rt = EngineRuntime.Require();
+        return rt.Lifecycle.Instantiate(original, original.Transform.LocalPosition, original.Transform.LocalRotation, parent);
+    }
+
+    /// <summary>Copies the object that holds <paramref name="original"/> and returns the copy's matching component.</summary>
+    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation) where T : Component
+    {
+        var rt = EngineRuntime.Require();
+        var copy = rt.Lifecycle.Instantiate(original.GameObject, position, rotation, parent: null, out var map);
+        return (T)map[original];
+    }
+
+    /// <summary>Destroys the object and its children at the end of the frame.</summary>
+    public static void Destroy(GameObject obj)
+    {
+        if (obj.IsDestroyed || obj.IsTemplate) return;
+        (obj.Runtime ?? EngineRuntime.Require()).Lifecycle.RequestDestroy(obj);
+    }
+
+    /// <summary>Removes one component at the end of the frame.</summary>
+    public static void Destroy(Component component)
+    {
+        if (component is Transform t) { Destroy(t.GameObject); return; }
+        if (component.IsDestroyed || component.GameObject.IsTemplate) return;
+        (component.GameObject.Runtime ?? EngineRuntime.Require()).Lifecycle.RequestDestroy(component);
+    }
+
+    /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
+    public static void DontDestroyOnLoad(GameObject obj)
+    {
+        var root = obj.Transform.Root.GameObject;
+        if (root.IsTemplate || root.IsDestroyed) return;
+        var rt = root.Runtime ?? EngineRuntime.Require();
+        rt.Scenes.MoveToPersistent(root);
+    }
+
+    /// <summary>The first component of type T on an active object of the loaded scenes, in load order.</summary>
+    public static T? FindFirstObjectByType<T>(bool includeInactive = false) where T : class =>
+        EngineRuntime.Require().Scenes.FindFirst<T>(includeInactive);
+
+    public static void FindObjectsByType<T>(List<T> results, bool includeInactive = false) where T : class =>
+        EngineRuntime.Require().Scenes.FindAll(results, includeInactive);
+
+    /// <summary>The first object of the loaded scenes with the given tag.</summary>
+    public static GameObject? FindWithTag(string tag) => EngineRuntime.Require().Scenes.FindWithTag(tag);
+
+    /// <summary>An object by path of names from a scene root, such as "Field/Platform 3".</summary>
+    public static GameObject? Find(string path) => EngineRuntime.Require().Scenes.FindByPath(path);
+
+    public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+
+namespace MergeLine.Engine;
+
+/// <summary>
+/// The primary pointer (the left mouse button or the first touch). The backend reports its raw
+/// state; the frame's first step turns it into press and release edges.
+/// </summary>
+public sealed class InputState
+{
+    private bool _rawDown;
+    private Vector2 _rawPosition;
+    private bool _pressedSincePoll;
+    private bool _releasedSincePoll;
+
+    public bool PointerDown { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerUp { get; private set; }
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>Called by the backend or the headless host whenever the pointer changes.</summary>
+    public void SetPointer(bool down, Vector2 screenPosition)
+    {
+        if (down && !_rawDown) _pressedSincePoll = true;
+        if (!down && _rawDown) _releasedSincePoll = true;
+        _rawDown = down;
+        _rawPosition = screenPosition;
+    }
+
+    public void MovePointer(Vector2 screenPosition) => _rawPosition = screenPosition;
+
+    internal void Poll()
+    {
+        // A press and release between two frames still counts as both.
+        PointerDown = _pressedSincePoll;
+        PointerUp = _releasedSincePoll;
+        PointerHeld = _rawDown;
+        PointerPosition = _rawPosition;
+        _pressedSincePoll = false;
+        _releasedSincePoll = false;
+    }
+}
+
+/// <summary>Screen coordinates are pixels from the top-left corner.</summary>
+public static class Input
+{
+    private static InputState S => EngineRuntime.Require().Input;
+
+    /// <summary>The pointer went down this frame.</summary>
+    public static bool GetPointerDown() => S.PointerDown;
+
+    /// <summary>The pointer is down this frame (true on the press frame, false on the release frame).</summary>
+    public static bool GetPointer() => S.PointerHeld;
+
+    /// <summary>The pointer went up this frame.</summary>
+    public static bool GetPointerUp() => S.PointerUp;
+
+    public static Vector2 PointerPosition => S.PointerPosition;
+}
+
+/// <summary>The size of the drawing surface in pixels, as the backend or host reports it.</summary>
+public static class Display
+{
+    public static int Width => EngineRuntime.Require().ScreenWidth;
+    public static int Height => EngineRuntime.Require().ScreenHeight;
+    public static Vector2 Size => new(Width, Height);
+}

@@ -1,0 +1,266 @@
+using System.Numerics;
+
+namespace MergeLine.Engine;
+
+/// <summary>
+/// Keeps the scripts in creation order and runs their steps: awake and enable on activation,
+/// start before the first update, and the deferred destroys at the end of the frame.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private readonly EngineRuntime _rt;
+    private readonly List<SceneScript> _scripts = new(256);
+    private readonly List<GameObject> _pendingObjects = new();
+    private readonly List<Component> _pendingComponents = new();
+    private readonly List<Component> _scratch = new();
+    private int _frameSnapshot;
+
+    public Lifecycle(EngineRuntime rt) => _rt = rt;
+
+    public IReadOnlyList<SceneScript> Scripts => _scripts;
+
+    public void Register(Component c)
+    {
+        if (c is SceneScript s)
+        {
+            s.CreatedFrame = _rt.Time.FrameCount;
+            _scripts.Add(s);
+        }
+    }
+
+    /// <summary>Awake (once) and OnEnable for a component whose object is active.</summary>
+    public void Activate(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (!c.AwakeCalled)
+        {
+            c.AwakeCalled = true;
+            Safe(c, static x => x.EngineAwake());
+        }
+        if (c.Enabled && !c.EnableCalled && !c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+        {
+            c.EnableCalled = true;
+            Safe(c, static x => x.EngineEnable());
+        }
+    }
+
+    public void Deactivate(Component c)
+    {
+        if (!c.EnableCalled) return;
+        c.EnableCalled = false;
+        Safe(c, static x => x.EngineDisable());
+    }
+
+    public void OnEnabledChanged(Component c)
+    {
+        var go = c.GameObject;
+        if (go.Runtime is null || go.IsTemplate || c.IsDestroyed) return;
+        if (c.Enabled)
+        {
+            if (go.ActiveInHierarchy) Activate(c);
+        }
+        else Deactivate(c);
+    }
+
+    /// <summary>Runs awake/enable or disable down a subtree whose active-in-hierarchy state changed.</summary>
+    public void OnHierarchyActiveChanged(GameObject root, bool active)
+    {
+        var objects = new List<GameObject>();
+        Collect(root, objects, onlyActiveSelf: true);
+        foreach (var go in objects)
+        {
+            if (go.IsDestroyed) continue;
+            if (active && !go.ActiveInHierarchy) continue;
+            _scratch.Clear();
+            _scratch.AddRange(go.Components);
+            foreach (var c in _scratch)
+            {
+                if (active) Activate(c);
+                else Deactivate(c);
+            }
+        }
+        _scratch.Clear();
+    }
+
+    /// <summary>Makes freshly built objects live: registers their components, then awakens and enables the active ones.</summary>
+    public void GoLive(GameObject root)
+    {
+        var objects = new List<GameObject>();
+        Collect(root, objects, onlyActiveSelf: false);
+        foreach (var go in objects)
+        {
+            go.Runtime = _rt;
+            go.CreatedFrame = _rt.Time.FrameCount;
+            foreach (var c in go.Components) Register(c);
+        }
+        if (!root.ActiveInHierarchy) return;
+        foreach (var go in objects)
+        {
+            if (!go.ActiveInHierarchy) continue;
+            _scratch.Clear();
+            _scratch.AddRange(go.Components);
+            foreach (var c in _scratch) Activate(c);
+        }
+        _scratch.Clear();
+    }
+
+    public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent) =>
+        Instantiate(original, position, rotation, parent, out _);
+
+    public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent,
+        out Dictionary<object, object> map)
+    {
+        if (original.IsDestroyed) throw new InvalidOperationException($"cannot instantiate destroyed object '{original.Name}'");
+        var copy = ObjectCloner.Clone(original, out map);
+        if (parent is not null)
+        {
+            parent.AddChildRaw(copy.Transform);
+            copy.Transform.LocalPosition = position;
+            copy.Transform.LocalRotation = rotation;
+        }
+        else
+        {
+            _rt.Scenes.AttachRoot(copy, _rt.Scenes.ActiveScene);
+            copy.Transform.SetLocalRaw(position, rotation, original.Transform.LocalScale);
+        }
+        GoLive(copy);
+        return copy;
+    }
+
+    public void RequestDestroy(GameObject go)
+    {
+        if (go.DestroyRequested) return;
+        go.DestroyRequested = true;
+        _pendingObjects.Add(go);
+    }
+
+    public void RequestDestroy(Component c)
+    {
+        if (c.DestroyRequested) return;
+        c.DestroyRequested = true;
+        _pendingComponents.Add(c);
+    }
+
+    /// <summary>End of frame: carries out every requested destroy, including those requested by OnDestroy itself.</summary>
+    public void ProcessDestroys()
+    {
+        int guard = 0;
+        while ((_pendingObjects.Count > 0 || _pendingComponents.Count > 0) && guard++ < 64)
+        {
+            var comps = _pendingComponents.ToArray();
+            _pendingComponents.Clear();
+            foreach (var c in comps) DestroyComponentNow(c);
+
+            var objs = _pendingObjects.ToArray();
+            _pendingObjects.Clear();
+            foreach (var go in objs) DestroyObjectNow(go);
+        }
+        CompactScripts();
+    }
+
+    public void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        Deactivate(c);
+        if (c.AwakeCalled) Safe(c, static x => x.EngineDestroy());
+        c.IsDestroyed = true;
+        c.GameObject.RemoveComponentNow(c);
+    }
+
+    /// <summary>OnDisable down the tree, then OnDestroy, then the objects are gone.</summary>
+    public void DestroyObjectNow(GameObject root)
+    {
+        if (root.IsDestroyed) return;
+        var objects = new List<GameObject>();
+        Collect(root, objects, onlyActiveSelf: false);
+        foreach (var go in objects)
+            foreach (var c in go.Components.ToArray()) Deactivate(c);
+        foreach (var go in objects)
+            foreach (var c in go.Components.ToArray())
+                if (c.AwakeCalled && !c.IsDestroyed) Safe(c, static x => x.EngineDestroy());
+        foreach (var go in objects)
+        {
+            go.IsDestroyed = true;
+            foreach (var c in go.Components) c.IsDestroyed = true;
+        }
+        if (root.Transform.Parent is null) _rt.Scenes.DetachRoot(root);
+        else root.Transform.DetachRaw();
+    }
+
+    private void CompactScripts()
+    {
+        _scripts.RemoveAll(static s => s.IsDestroyed);
+    }
+
+    /// <summary>Taken at the start of each frame: scripts made later in the frame wait for the next one.</summary>
+    public void TakeFrameSnapshot() => _frameSnapshot = _scripts.Count;
+
+    private static bool Eligible(SceneScript s) =>
+        !s.IsDestroyed && s.AwakeCalled && s.Enabled && s.GameObject.ActiveInHierarchy;
+
+    public void RunFixedUpdate()
+    {
+        int n = Math.Min(_frameSnapshot, _scripts.Count);
+        for (int i = 0; i < n; i++)
+        {
+            var s = _scripts[i];
+            if (s.StartCalled && Eligible(s)) Safe(s, static x => ((SceneScript)x).InvokeFixedUpdate());
+        }
+    }
+
+    public void RunStartAndUpdate()
+    {
+        int n = Math.Min(_frameSnapshot, _scripts.Count);
+        for (int i = 0; i < n; i++)
+        {
+            var s = _scripts[i];
+            if (!s.StartCalled && Eligible(s))
+            {
+                s.StartCalled = true;
+                Safe(s, static x => ((SceneScript)x).InvokeStart());
+            }
+        }
+        n = Math.Min(n, _scripts.Count);
+        for (int i = 0; i < n; i++)
+        {
+            var s = _scripts[i];
+            if (s.StartCalled && Eligible(s)) Safe(s, static x => ((SceneScript)x).InvokeUpdate());
+        }
+    }
+
+    public void RunLateUpdate()
+    {
+        int n = Math.Min(_frameSnapshot, _scripts.Count);
+        for (int i = 0; i < n; i++)
+        {
+            var s = _scripts[i];
+            if (s.StartCalled && Eligible(s)) Safe(s, static x => ((SceneScript)x).InvokeLateUpdate());
+        }
+    }
+
+    public void SendPause(bool paused)
+    {
+        foreach (var s in _scripts.ToArray())
+        {
+            if (s.IsDestroyed || !s.AwakeCalled || !s.GameObject.ActiveInHierarchy) continue;
+            Safe(s, x => ((SceneScript)x).OnApplicationPause(paused));
+        }
+    }
+
+    private void Safe(Component c, Action<Component> step)
+    {
+        try { step(c); }
+        catch (Exception ex) { _rt.Log.Exception(ex, $"in {c.GetType().Name} on '{c.GameObject.Name}'"); }
+    }
+
+    internal static void Collect(GameObject root, List<GameObject> into, bool onlyActiveSelf)
+    {
+        if (onlyActiveSelf && !root.ActiveSelf && into.Count > 0) return;
+        into.Add(root);
+        foreach (var child in root.Transform.Children.ToArray())
+        {
+            if (onlyActiveSelf && !child.GameObject.ActiveSelf) continue;
+            Collect(child.GameObject, into, onlyActiveSelf);
+        }
+    }
+}

@@ -1,0 +1,82 @@
+namespace MergeLine.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>The diagnostic log: plain text lines to the console (optional) and to Player.log in the data directory.</summary>
+public sealed class LogSink : IDisposable
+{
+    private readonly List<string> _lines = new();
+    private readonly List<(LogLevel level, string text)> _entries = new();
+    private StreamWriter? _file;
+    private readonly bool _echo;
+
+    internal LogSink(string? filePath, bool echoToConsole)
+    {
+        _echo = echoToConsole;
+        if (filePath is null) return;
+        try
+        {
+            if (File.Exists(filePath)) File.Copy(filePath, Path.Combine(Path.GetDirectoryName(filePath)!, "Player-prev.log"), overwrite: true);
+            _file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _file = null;
+            Write(LogLevel.Warning, $"Cannot write the log file {filePath}: {e.Message}");
+        }
+    }
+
+    /// <summary>Every line written in this run, as text (warnings and errors carry their level).</summary>
+    public IReadOnlyList<string> Lines => _lines;
+    public IReadOnlyList<(LogLevel level, string text)> Entries => _entries;
+
+    /// <summary>Raised for every line; the desktop host routes it to the console.</summary>
+    public event Action<LogLevel, string>? LineWritten;
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Exception(Exception ex, string? context = null)
+    {
+        var inner = ex is AggregateException { InnerExceptions.Count: 1 } agg ? agg.InnerExceptions[0] : ex;
+        Write(LogLevel.Error, (context is null ? "" : context + ": ") + inner.GetType().Name + ": " + inner.Message + Environment.NewLine + inner.StackTrace);
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        string line = level switch
+        {
+            LogLevel.Warning => "Warning: " + message,
+            LogLevel.Error => "Error: " + message,
+            _ => message,
+        };
+        _lines.Add(line);
+        _entries.Add((level, message));
+        try { _file?.WriteLine(line); }
+        catch (IOException) { _file = null; }
+        if (_echo)
+        {
+            if (level == LogLevel.Info) Console.Out.WriteLine(line);
+            else Console.Error.WriteLine(line);
+        }
+        LineWritten?.Invoke(level, message);
+    }
+
+    public void Dispose()
+    {
+        _file?.Dispose();
+        _file = null;
+    }
+}
+
+/// <summary>Scripts log through this facade; it writes to the current runtime's log.</summary>
+public static class Log
+{
+    public static void Info(string message) => Sink?.Info(message);
+    public static void Warning(string message) => Sink?.Warning(message);
+    public static void Error(string message) => Sink?.Error(message);
+    public static void Exception(Exception ex, string? context = null) => Sink?.Exception(ex, context);
+
+    private static LogSink? Sink => EngineRuntime.Current?.Log;
+}

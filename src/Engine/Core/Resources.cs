@@ -1,0 +1,17 @@
+namespace MergeLine.Engine;
+
+/// <summary>Content under content/resources/, loaded by path at run time.</summary>
+public static class Resources
+{
+    /// <summary>A data asset or prefab at resources/PATH, or null when there is none.</summary>
+    public static T? Load<T>(string path) where T : class => EngineRuntime.Require().Content.LoadResource<T>(path);
+}
+
+/// <summary>Loads and replaces scenes by name.</summary>
+public static class SceneManager
+{
+    /// <summary>Replaces the active scene at the end of this frame; the last request of a frame wins.</summary>
+    public static void LoadScene(string name) => EngineRuntime.Require().Scenes.LoadScene(name);
+
+    public static string ActiveSceneName => EngineRuntime.Require().Scenes.ActiveSceneName;
+}

@@ -1,0 +1,169 @@
+namespace MergeLine.Engine;
+
+/// <summary>A loaded scene: its name and its root objects in load order.</summary>
+internal sealed class LoadedScene
+{
+    public LoadedScene(string name) => Name = name;
+    public string Name { get; }
+    public List<GameObject> Roots { get; } = new();
+}
+
+/// <summary>
+/// The loaded scenes: the active one, plus the objects kept across loads. A requested load
+/// happens at the end of the frame and replaces the active scene.
+/// </summary>
+public sealed class SceneRegistry
+{
+    private readonly EngineRuntime _rt;
+    private readonly LoadedScene _persistent = new("DontDestroyOnLoad");
+    private string? _pendingLoad;
+
+    internal SceneRegistry(EngineRuntime rt)
+    {
+        _rt = rt;
+        ActiveScene = new LoadedScene("");
+    }
+
+    internal LoadedScene ActiveScene { get; private set; }
+
+    public string ActiveSceneName => ActiveScene.Name;
+
+    /// <summary>The scene that will replace the active one at the end of this frame, if any.</summary>
+    public string? PendingLoad => _pendingLoad;
+
+    /// <summary>Replaces the active scene at the end of the frame; the last request of a frame wins.</summary>
+    public void LoadScene(string name)
+    {
+        if (!_rt.Content.SceneExists(name))
+            throw new ArgumentException($"there is no scene named '{name}' (looked in {_rt.Content.Root}/scenes)", nameof(name));
+        _pendingLoad = name;
+    }
+
+    internal void ProcessPendingLoad()
+    {
+        if (_pendingLoad is null) return;
+        var name = _pendingLoad;
+        _pendingLoad = null;
+        LoadNow(name);
+    }
+
+    /// <summary>Destroys the active scene's objects (OnDisable, OnDestroy), then builds, awakens and enables the new scene in file order.</summary>
+    internal void LoadNow(string name)
+    {
+        var roots = _rt.Content.BuildScene(name);
+        var old = ActiveScene;
+        foreach (var root in old.Roots.ToArray()) _rt.Lifecycle.DestroyObjectNow(root);
+        old.Roots.Clear();
+        // Destroys that the old scene's OnDestroy steps asked for are carried out now too.
+        _rt.Lifecycle.ProcessDestroys();
+
+        var scene = new LoadedScene(name);
+        ActiveScene = scene;
+        foreach (var root in roots)
+        {
+            root.Scene = scene;
+            scene.Roots.Add(root);
+        }
+        foreach (var root in roots) _rt.Lifecycle.GoLive(root);
+        _rt.Log.Info($"Scene '{name}' loaded");
+    }
+
+    internal void AttachRoot(GameObject go, LoadedScene scene)
+    {
+        go.Scene = scene;
+        scene.Roots.Add(go);
+    }
+
+    internal void DetachRoot(GameObject go)
+    {
+        go.Scene?.Roots.Remove(go);
+    }
+
+    internal void OnParentChanged(GameObject go, Transform? oldParent, Transform? newParent)
+    {
+        if (oldParent is null && newParent is not null)
+        {
+            go.Scene?.Roots.Remove(go);
+            go.Scene = null;
+        }
+        else if (oldParent is not null && newParent is null)
+        {
+            var scene = oldParent.Root.GameObject.Scene ?? ActiveScene;
+            AttachRoot(go, scene);
+        }
+    }
+
+    internal void MoveToPersistent(GameObject root)
+    {
+        if (root.Scene == _persistent) return;
+        root.Scene?.Roots.Remove(root);
+        AttachRoot(root, _persistent);
+    }
+
+    private IEnumerable<GameObject> AllRoots()
+    {
+        foreach (var r in ActiveScene.Roots.ToArray()) yield return r;
+        foreach (var r in _persistent.Roots.ToArray()) yield return r;
+    }
+
+    internal T? FindFirst<T>(bool includeInactive) where T : class
+    {
+        foreach (var root in AllRoots())
+        {
+            if (root.IsDestroyed) continue;
+            var c = root.GetComponentInChildren<T>(includeInactive);
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    internal void FindAll<T>(List<T> results, bool includeInactive) where T : class
+    {
+        foreach (var root in AllRoots())
+            if (!root.IsDestroyed) root.GetComponentsInChildren(results, includeInactive);
+    }
+
+    internal GameObject? FindWithTag(string tag)
+    {
+        foreach (var root in AllRoots())
+        {
+            var found = FindTag(root, tag);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static GameObject? FindTag(GameObject go, string tag)
+    {
+        if (go.IsDestroyed || !go.ActiveSelf) return null;
+        if (go.CompareTag(tag)) return go;
+        foreach (var c in go.Transform.Children)
+        {
+            var f = FindTag(c.GameObject, tag);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    internal GameObject? FindByPath(string path)
+    {
+        var parts = path.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        foreach (var root in AllRoots())
+        {
+            if (root.IsDestroyed || root.Name != parts[0]) continue;
+            if (parts.Length == 1) return root;
+            var t = root.Transform.Find(parts[1]);
+            if (t is not null) return t.GameObject;
+        }
+        return null;
+    }
+
+    /// <summary>Every live root object: the active scene's, then those kept across loads.</summary>
+    public IReadOnlyList<GameObject> RootObjects()
+    {
+        var list = new List<GameObject>();
+        foreach (var r in AllRoots()) if (!r.IsDestroyed) list.Add(r);
+        return list;
+    }
+}

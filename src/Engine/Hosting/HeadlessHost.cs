@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace MergeLine.Engine;
+
+/// <summary>How to build a headless run.</summary>
+public sealed record HostOptions
+{
+    public string? ContentRoot { get; init; }
+
+    /// <summary>The data folder; a fresh temporary folder (deleted on dispose) when not given.</summary>
+    public string? DataDir { get; init; }
+
+    public int Seed { get; init; } = 1;
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+
+    /// <summary>Seconds per frame of <see cref="HeadlessHost.Step"/>.</summary>
+    public float FrameTime { get; init; } = 1f / 60f;
+
+    public Func<DateTime>? Clock { get; init; }
+    public AppInfo App { get; init; } = AppInfo.Default;
+    public bool EchoLogToConsole { get; init; }
+}
+
+/// <summary>
+/// Runs the engine without a window, frame by frame, with a fixed frame time: the way tests and
+/// the --headless run drive the game. Pointer helpers press, drag and release the primary pointer
+/// at screen points (pixels from the top-left corner).
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly bool _ownsDataDir;
+
+    public HeadlessHost(HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        var dataDir = options.DataDir;
+        if (dataDir is null)
+        {
+            dataDir = Path.Combine(Path.GetTempPath(), "mergeline-host-" + Guid.NewGuid().ToString("N"));
+            _ownsDataDir = true;
+        }
+        FrameTime = options.FrameTime;
+        Audio = new HeadlessAudioDevice();
+        Runtime = new EngineRuntime(new RuntimeOptions
+        {
+            ContentRoot = options.ContentRoot,
+            DataDir = dataDir,
+            Seed = options.Seed,
+            ScreenWidth = options.ScreenWidth,
+            ScreenHeight = options.ScreenHeight,
+            Headless = true,
+            EchoLogToConsole = options.EchoLogToConsole,
+            App = options.App,
+            Audio = Audio,
+            Clock = options.Clock,
+        });
+    }
+
+    public EngineRuntime Runtime { get; }
+    public HeadlessAudioDevice Audio { get; }
+    public string DataDir => Runtime.DataDir;
+    public LogSink Log => Runtime.Log;
+    public float FrameTime { get; set; }
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerIsDown { get; private set; }
+
+    /// <summary>Loads a scene now; its scripts start in the next frame.</summary>
+    public void LoadScene(string name) => Runtime.LoadSceneNow(name);
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Runtime.Frame(FrameTime);
+    }
+
+    /// <summary>Steps as many frames as it takes for this much unscaled time to pass.</summary>
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
+
+    /// <summary>Steps until the condition holds (checked before each frame); false if it never did within the limit.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 60 * 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public void PointerDown(Vector2 screen)
+    {
+        PointerPosition = screen;
+        PointerIsDown = true;
+        Runtime.Input.SetPointer(true, screen);
+    }
+
+    public void PointerMove(Vector2 screen)
+    {
+        PointerPosition = screen;
+        Runtime.Input.SetPointer(PointerIsDown, screen);
+    }
+
+    public void PointerUp(Vector2? screen = null)
+    {
+        if (screen is { } p) PointerPosition = p;
+        PointerIsDown = false;
+        Runtime.Input.SetPointer(false, PointerPosition);
+    }
+
+    /// <summary>Press, one frame, release, one frame.</summary>
+    public void Tap(Vector2 screen)
+    {
+        PointerDown(screen);
+        Step();
+        PointerUp(screen);
+        Step();
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, moves in even steps to <paramref name="to"/> over <paramref name="frames"/> frames, holds there for <paramref name="settleFrames"/>, then releases.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 10, int settleFrames = 10)
+    {
+        PointerDown(from);
+        Step();
+        for (int i = 1; i <= frames; i++)
+        {
+            PointerMove(Vector2.Lerp(from, to, i / (float)frames));
+            Step();
+        }
+        for (int i = 0; i < settleFrames; i++) Step();
+        PointerUp(to);
+        Step();
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        if (_ownsDataDir)
+        {
+            try { Directory.Delete(Runtime.DataDir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* a leftover temp folder is harmless */ }
+        }
+    }
+}
