@@ -4,6 +4,41 @@ namespace MergeLine.Engine;
 public sealed class AnimationRuntime
 {
     private readonly EngineRuntime _rt;
+    private readonly List<Animator> _animators = new(64);
+
     internal AnimationRuntime(EngineRuntime rt) => _rt = rt;
-    internal void Advance(float dt) { _ = _rt; _ = dt; }
+
+    /// <summary>Animators that are enabled on active objects.</summary>
+    public int Count => _animators.Count;
+
+    internal void Add(Animator animator)
+    {
+        if (animator.RuntimeIndex >= 0) return;
+        animator.RuntimeIndex = _animators.Count;
+        _animators.Add(animator);
+    }
+
+    internal void Remove(Animator animator)
+    {
+        int i = animator.RuntimeIndex;
+        if (i < 0) return;
+        int last = _animators.Count - 1;
+        var moved = _animators[last];
+        _animators[i] = moved;
+        moved.RuntimeIndex = i;
+        _animators.RemoveAt(last);
+        animator.RuntimeIndex = -1;
+    }
+
+    internal void Advance(float dt)
+    {
+        // Animators do not call game code, so the list cannot change while this walks it.
+        var list = _animators;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var animator = list[i];
+            try { animator.Tick(dt); }
+            catch (Exception ex) { _rt.Log.Exception(ex, $"in the Animator on '{animator.GameObject.Transform.GetPath()}'"); }
+        }
+    }
 }

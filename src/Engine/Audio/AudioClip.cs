@@ -5,6 +5,9 @@ public sealed class AudioClip
 {
     public const string ToneExt = ".tone.json";
 
+    // Far beyond any sound effect; a bigger file is a mistake, not a sound to hold in memory.
+    private const long MaxFileBytes = 64L * 1024 * 1024;
+
     public AudioClip(string name, int sampleRate, int channels, float[] samples)
     {
         Name = name;
@@ -16,9 +19,24 @@ public sealed class AudioClip
     public string Name { get; }
     public int SampleRate { get; }
     public int Channels { get; }
+
+    /// <summary>Interleaved samples from -1 to 1 (left, right, left, ... for stereo).</summary>
     public float[] Samples { get; }
+
+    /// <summary>Seconds.</summary>
     public float Length => Samples.Length / (float)Math.Max(1, SampleRate * Channels);
 
-    internal static AudioClip LoadWav(string fullPath, string name) => throw new NotImplementedException(fullPath + name);
-    internal static AudioClip LoadTone(string fullPath, string name) => throw new NotImplementedException(fullPath + name);
+    /// <summary>PCM 8/16/24/32-bit or IEEE float WAV, mono or stereo; InvalidDataException says what is wrong with a bad file.</summary>
+    internal static AudioClip LoadWav(string fullPath, string name)
+    {
+        var info = new FileInfo(fullPath);
+        if (info.Exists && info.Length > MaxFileBytes)
+            throw new InvalidDataException($"is {info.Length / (1024 * 1024)} MB, too large for a sound (at most {MaxFileBytes / (1024 * 1024)} MB)");
+        return WavReader.Read(File.ReadAllBytes(fullPath), name);
+    }
+
+    /// <summary>A *.tone.json file, synthesised now (see src/Engine/Audio/README.md).</summary>
+    internal static AudioClip LoadTone(string fullPath, string name) => ToneSynth.Load(File.ReadAllText(fullPath), name);
+
+    public override string ToString() => $"AudioClip '{Name}' ({Length:0.###} s)";
 }

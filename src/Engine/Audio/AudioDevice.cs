@@ -14,5 +14,9 @@ public sealed class HeadlessAudioDevice : IAudioDevice
     public bool IsAvailable => false;
     public IReadOnlyList<(AudioClip clip, float volume)> Played => _played;
     public void Play(AudioClip clip, float volume) => _played.Add((clip, volume));
+
+    /// <summary>Forgets the plays recorded so far (long headless runs, or a test's second half).</summary>
+    public void Clear() => _played.Clear();
+
     public void Dispose() { }
 }

@@ -243,7 +243,12 @@ public sealed class ContentStore
 
     private static readonly HashSet<string> NodeKeys = new(StringComparer.Ordinal)
     {
-        "name", "tag", "layer", "active", "transform", "components", "children", "$prefab",
+        "name", "tag", "layer", "active", "transform", "components", "children", "$prefab", "overrides",
+    };
+
+    private static readonly HashSet<string> OverrideKeys = new(StringComparer.Ordinal)
+    {
+        "name", "tag", "layer", "active", "transform", "components",
     };
 
     private GameObject BuildNode(JsonElement node, string path, BindContext ctx, Transform? parent)
@@ -251,7 +256,7 @@ public sealed class ContentStore
         if (node.ValueKind != JsonValueKind.Object) throw new ContentException(ctx.File, path, "an object node must be a JSON object");
         foreach (var p in node.EnumerateObject())
             if (!NodeKeys.Contains(p.Name))
-                throw new ContentException(ctx.File, path + "." + p.Name, $"unknown object member '{p.Name}' (expected name, tag, layer, active, transform, components, children or $prefab)");
+                throw new ContentException(ctx.File, path + "." + p.Name, $"unknown object member '{p.Name}' (expected name, tag, layer, active, transform, components, children, $prefab or overrides)");
 
         GameObject go;
         bool isInstance = node.TryGetProperty("$prefab", out var prefabEl);
@@ -273,6 +278,11 @@ public sealed class ContentStore
 
         if (node.TryGetProperty("name", out var n)) go.Name = ReadString(n, ctx.File, path + ".name");
         else if (!isInstance) throw new ContentException(ctx.File, path, "an object needs a \"name\"");
+        if (node.TryGetProperty("overrides", out var overrides))
+        {
+            if (!isInstance) throw new ContentException(ctx.File, path + ".overrides", "only prefab instances ($prefab) take overrides");
+            ApplyOverrides(go, overrides, path + ".overrides", ctx);
+        }
         if (node.TryGetProperty("tag", out var tag)) go.Tag = ReadString(tag, ctx.File, path + ".tag");
         if (node.TryGetProperty("layer", out var layer))
         {
@@ -289,28 +299,7 @@ public sealed class ContentStore
         if (node.TryGetProperty("transform", out var tr)) ApplyTransform(go.Transform, tr, ctx.File, path + ".transform");
         if (parent is not null) parent.AddChildRaw(go.Transform);
 
-        if (node.TryGetProperty("components", out var comps))
-        {
-            if (comps.ValueKind != JsonValueKind.Array) throw new ContentException(ctx.File, path + ".components", "must be an array");
-            int i = 0;
-            foreach (var c in comps.EnumerateArray())
-            {
-                var cpath = $"{path}.components[{i++}]";
-                if (c.ValueKind != JsonValueKind.Object) throw new ContentException(ctx.File, cpath, "a component must be a JSON object");
-                var type = ResolveType(c, ctx.File, cpath, typeof(Component));
-                if (type == typeof(Transform))
-                    throw new ContentException(ctx.File, cpath, "the transform is set with the object's \"transform\" member");
-                Component? comp = isInstance ? go.GetComponent(type) : null;
-                if (comp is null || comp.GetType() != type)
-                {
-                    if (type.GetConstructor(Type.EmptyTypes) is null)
-                        throw new ContentException(ctx.File, cpath + ".$type", $"{type.Name} has no parameterless constructor");
-                    comp = (Component)Activator.CreateInstance(type)!;
-                    go.AddComponentRaw(comp);
-                }
-                ctx.Pending.Add((comp, c, cpath));
-            }
-        }
+        if (node.TryGetProperty("components", out var comps)) ApplyComponents(go, comps, path + ".components", ctx, merge: isInstance);
         if (node.TryGetProperty("children", out var children))
         {
             if (children.ValueKind != JsonValueKind.Array) throw new ContentException(ctx.File, path + ".children", "must be an array");
@@ -319,6 +308,65 @@ public sealed class ContentStore
                 BuildNode(child, $"{path}.children[{i++}]", ctx, go.Transform);
         }
         return go;
+    }
+
+    private void ApplyComponents(GameObject go, JsonElement comps, string path, BindContext ctx, bool merge)
+    {
+        if (comps.ValueKind != JsonValueKind.Array) throw new ContentException(ctx.File, path, "must be an array");
+        int i = 0;
+        foreach (var c in comps.EnumerateArray())
+        {
+            var cpath = $"{path}[{i++}]";
+            if (c.ValueKind != JsonValueKind.Object) throw new ContentException(ctx.File, cpath, "a component must be a JSON object");
+            var type = ResolveType(c, ctx.File, cpath, typeof(Component));
+            if (type == typeof(Transform))
+                throw new ContentException(ctx.File, cpath, "the transform is set with the object's \"transform\" member");
+            // On a prefab instance a listed component of a type the object has changes that one.
+            Component? comp = merge ? go.GetComponent(type) : null;
+            if (comp is null || comp.GetType() != type)
+            {
+                if (type.GetConstructor(Type.EmptyTypes) is null)
+                    throw new ContentException(ctx.File, cpath + ".$type", $"{type.Name} has no parameterless constructor");
+                comp = (Component)Activator.CreateInstance(type)!;
+                go.AddComponentRaw(comp);
+            }
+            ctx.Pending.Add((comp, c, cpath));
+        }
+    }
+
+    /// <summary>Changes objects inside a prefab instance, addressed by their path from the instance root.</summary>
+    private void ApplyOverrides(GameObject instance, JsonElement overrides, string path, BindContext ctx)
+    {
+        if (overrides.ValueKind != JsonValueKind.Object)
+            throw new ContentException(ctx.File, path, "overrides map child paths (like \"Label\" or \"Panel/Title\") to changes");
+        foreach (var entry in overrides.EnumerateObject())
+        {
+            var opath = $"{path}.{entry.Name}";
+            var target = entry.Name is "" or "." ? instance.Transform : instance.Transform.Find(entry.Name);
+            if (target is null) throw new ContentException(ctx.File, opath, $"the prefab has no object at '{entry.Name}'");
+            var el = entry.Value;
+            if (el.ValueKind != JsonValueKind.Object) throw new ContentException(ctx.File, opath, "an override must be a JSON object");
+            foreach (var p in el.EnumerateObject())
+                if (!OverrideKeys.Contains(p.Name))
+                    throw new ContentException(ctx.File, opath + "." + p.Name, $"unknown override member '{p.Name}' (expected name, tag, layer, active, transform or components)");
+            var go = target.GameObject;
+            if (el.TryGetProperty("name", out var n)) go.Name = ReadString(n, ctx.File, opath + ".name");
+            if (el.TryGetProperty("tag", out var tag)) go.Tag = ReadString(tag, ctx.File, opath + ".tag");
+            if (el.TryGetProperty("layer", out var layer))
+            {
+                int l = (int)ConvertNumber(layer, typeof(int), ctx.File, opath + ".layer");
+                if ((uint)l > 31) throw new ContentException(ctx.File, opath + ".layer", "layers run from 0 to 31");
+                go.Layer = l;
+            }
+            if (el.TryGetProperty("active", out var active))
+            {
+                if (active.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                    throw new ContentException(ctx.File, opath + ".active", "must be true or false");
+                go.SetActiveRaw(active.GetBoolean());
+            }
+            if (el.TryGetProperty("transform", out var tr)) ApplyTransform(go.Transform, tr, ctx.File, opath + ".transform");
+            if (el.TryGetProperty("components", out var comps)) ApplyComponents(go, comps, opath + ".components", ctx, merge: true);
+        }
     }
 
     private static void ApplyTransform(Transform t, JsonElement el, string file, string path)

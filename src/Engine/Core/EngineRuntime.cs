@@ -234,6 +234,15 @@ public static class ContentLocator
                 if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
             }
         }
+        // Test and tool builds name the source tree's content folder in their assembly metadata.
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            foreach (var meta in asm.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false))
+            {
+                var m = (System.Reflection.AssemblyMetadataAttribute)meta;
+                if (m.Key == "MergeLineContentRoot" && m.Value is { } dir && Directory.Exists(Path.Combine(dir, "scenes"))) return dir;
+            }
+        }
         throw new DirectoryNotFoundException($"No content folder found beside {AppContext.BaseDirectory} or above it; pass the content root explicitly.");
     }
 }

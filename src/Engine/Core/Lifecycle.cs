@@ -12,7 +12,6 @@ internal sealed class Lifecycle
     private readonly List<SceneScript> _scripts = new(256);
     private readonly List<GameObject> _pendingObjects = new();
     private readonly List<Component> _pendingComponents = new();
-    private readonly List<Component> _scratch = new();
     private int _frameSnapshot;
 
     public Lifecycle(EngineRuntime rt) => _rt = rt;
@@ -71,15 +70,13 @@ internal sealed class Lifecycle
         {
             if (go.IsDestroyed) continue;
             if (active && !go.ActiveInHierarchy) continue;
-            _scratch.Clear();
-            _scratch.AddRange(go.Components);
-            foreach (var c in _scratch)
+            // A step may activate or deactivate other objects, so walk a copy.
+            foreach (var c in go.Components.ToArray())
             {
                 if (active) Activate(c);
                 else Deactivate(c);
             }
         }
-        _scratch.Clear();
     }
 
     /// <summary>Makes freshly built objects live: registers their components, then awakens and enables the active ones.</summary>
@@ -97,11 +94,8 @@ internal sealed class Lifecycle
         foreach (var go in objects)
         {
             if (!go.ActiveInHierarchy) continue;
-            _scratch.Clear();
-            _scratch.AddRange(go.Components);
-            foreach (var c in _scratch) Activate(c);
+            foreach (var c in go.Components.ToArray()) Activate(c);
         }
-        _scratch.Clear();
     }
 
     public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent) =>

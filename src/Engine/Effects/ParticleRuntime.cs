@@ -1,9 +1,50 @@
+using System.Numerics;
+
 namespace MergeLine.Engine;
 
 /// <summary>Simulates every playing particle system once per frame, after LateUpdate.</summary>
 public sealed class ParticleRuntime
 {
     private readonly EngineRuntime _rt;
+    private readonly List<ParticleSystem> _systems = new(64);
+
     internal ParticleRuntime(EngineRuntime rt) => _rt = rt;
-    internal void Advance(float dt) { _ = _rt; _ = dt; }
+
+    /// <summary>Pull applied to particles, times each system's GravityModifier.</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Systems enabled on active objects, for the renderer (draw those with particles).</summary>
+    public IReadOnlyList<ParticleSystem> Systems => _systems;
+
+    internal void Add(ParticleSystem system)
+    {
+        if (system.RuntimeIndex >= 0) return;
+        system.RuntimeIndex = _systems.Count;
+        _systems.Add(system);
+    }
+
+    internal void Remove(ParticleSystem system)
+    {
+        int i = system.RuntimeIndex;
+        if (i < 0) return;
+        int last = _systems.Count - 1;
+        var moved = _systems[last];
+        _systems[i] = moved;
+        moved.RuntimeIndex = i;
+        _systems.RemoveAt(last);
+        system.RuntimeIndex = -1;
+    }
+
+    internal void Advance(float dt)
+    {
+        var list = _systems;
+        var random = _rt.Random;
+        var gravity = Gravity;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var system = list[i];
+            try { system.Simulate(dt, gravity, random); }
+            catch (Exception ex) { _rt.Log.Exception(ex, $"in the ParticleSystem on '{system.GameObject.Transform.GetPath()}'"); }
+        }
+    }
 }

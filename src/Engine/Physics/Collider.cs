@@ -1,6 +1,92 @@
+using System.Numerics;
+
 namespace MergeLine.Engine;
 
-/// <summary>Base of the box, sphere and capsule colliders.</summary>
+/// <summary>
+/// Base of the box, sphere and capsule colliders. A collider follows its transform's world
+/// position, rotation and lossy scale; disabled colliders and colliders of inactive objects are
+/// not in the world and are found by no query.
+/// </summary>
 public abstract class Collider : Component
 {
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 Center;
+
+    /// <summary>A trigger reports contacts and is skipped by queries and by falling bodies.</summary>
+    public bool IsTrigger;
+
+    private WorldShape _shape;
+    private bool _shapeValid;
+    private int _shapeVersion;
+    private Vector3 _shapeCenter;
+    private Vector4 _shapeParams;
+
+    // Slot in the world's list, and an id renewed on every join, so that a collider which leaves
+    // and comes back starts its trigger pairs afresh.
+    internal int WorldIndex = -1;
+    internal int ContactId;
+
+    /// <summary>The world-space box around the shape.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            ref readonly var s = ref Shape;
+            return Bounds.FromMinMax(s.Min, s.Max);
+        }
+    }
+
+    /// <summary>The rigid body on this object or on its nearest ancestor that has one.</summary>
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                var body = t.GameObject.GetComponent<Rigidbody>();
+                if (body is not null) return body;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The point of the collider nearest to <paramref name="worldPoint"/>; the point itself when it lies inside.</summary>
+    public Vector3 ClosestPoint(Vector3 worldPoint) => ShapeMath.ClosestPoint(Shape, worldPoint);
+
+    /// <summary>The world-space shape, rebuilt only when the transform chain or a shape field changed.</summary>
+    internal ref readonly WorldShape Shape
+    {
+        get
+        {
+            var t = Transform;
+            var p = ShapeParams;
+            if (!_shapeValid || _shapeVersion != t.Version || _shapeCenter != Center || _shapeParams != p)
+            {
+                var scale = Vector3.Abs(t.LossyScale);
+                _shape = Build(t.TransformPoint(Center), t.Rotation, scale);
+                _shapeVersion = t.Version;
+                _shapeCenter = Center;
+                _shapeParams = p;
+                _shapeValid = true;
+            }
+            return ref _shape;
+        }
+    }
+
+    /// <summary>The shape fields packed for change detection.</summary>
+    private protected abstract Vector4 ShapeParams { get; }
+
+    private protected abstract WorldShape Build(Vector3 worldCenter, Quaternion rotation, Vector3 absScale);
+
+    internal override void EngineAwake() => CheckFields();
+
+    internal override void EngineEnable() => GameObject.Runtime?.Physics.Add(this);
+
+    internal override void EngineDisable() => GameObject.Runtime?.Physics.Remove(this);
+
+    /// <summary>Warns once about values a designer may have mistyped; the shape still works with a safe reading.</summary>
+    private protected virtual void CheckFields() { }
+
+    private protected void Warn(string problem) =>
+        GameObject.Runtime?.Physics.WarnOnce($"{GetType().Name} on '{Transform.GetPath()}': {problem}");
 }

@@ -1,0 +1,20 @@
+using System.Runtime.CompilerServices;
+
+namespace MergeLine.Engine;
+
+/// <summary>The player's sound switch for the current run: while muted, audio sources play nothing.</summary>
+public static class SoundSettings
+{
+    // Kept per run, so a new run (a new test, a restart) starts unmuted without a global to reset.
+    private static readonly ConditionalWeakTable<EngineRuntime, StrongBox<bool>> MutedByRun = new();
+
+    public static bool Muted
+    {
+        get => EngineRuntime.Current is { } rt && IsMuted(rt);
+        set => SetMuted(EngineRuntime.Require(), value);
+    }
+
+    public static bool IsMuted(EngineRuntime rt) => MutedByRun.TryGetValue(rt, out var box) && box.Value;
+
+    public static void SetMuted(EngineRuntime rt, bool muted) => MutedByRun.GetOrCreateValue(rt).Value = muted;
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace MergeLine.Engine;
+
+internal enum ShapeKind : byte { Box, Round }
+
+/// <summary>
+/// A collider in world space. Spheres and capsules are both "round": a core segment (a single
+/// point for a sphere) swept by a radius, so every round test is written once.
+/// </summary>
+internal struct WorldShape
+{
+    public ShapeKind Kind;
+    public Vector3 Center;
+    public Vector3 AxisX, AxisY, AxisZ;
+    public Vector3 Half;
+    public Vector3 P0, P1;
+    public float Radius;
+    public Vector3 Min, Max;
+    public float Volume;
+
+    public readonly Vector3 Axis(int i) => i == 0 ? AxisX : i == 1 ? AxisY : AxisZ;
+    public readonly float HalfOf(int i) => i == 0 ? Half.X : i == 1 ? Half.Y : Half.Z;
+
+    public static WorldShape Box(Vector3 center, Quaternion rotation, Vector3 half)
+    {
+        var s = new WorldShape
+        {
+            Kind = ShapeKind.Box,
+            Center = center,
+            AxisX = Vector3.Transform(Vector3.UnitX, rotation),
+            AxisY = Vector3.Transform(Vector3.UnitY, rotation),
+            AxisZ = Vector3.Transform(Vector3.UnitZ, rotation),
+            Half = Vector3.Abs(half),
+        };
+        var e = Vector3.Abs(s.AxisX) * s.Half.X + Vector3.Abs(s.AxisY) * s.Half.Y + Vector3.Abs(s.AxisZ) * s.Half.Z;
+        s.Min = center - e;
+        s.Max = center + e;
+        s.P0 = s.P1 = center;
+        s.Volume = 8f * s.Half.X * s.Half.Y * s.Half.Z;
+        return s;
+    }
+
+    public static WorldShape Round(Vector3 p0, Vector3 p1, float radius, Quaternion rotation)
+    {
+        radius = MathF.Abs(radius);
+        var s = new WorldShape
+        {
+            Kind = ShapeKind.Round,
+            Center = (p0 + p1) * 0.5f,
+            AxisX = Vector3.Transform(Vector3.UnitX, rotation),
+            AxisY = Vector3.Transform(Vector3.UnitY, rotation),
+            AxisZ = Vector3.Transform(Vector3.UnitZ, rotation),
+            P0 = p0,
+            P1 = p1,
+            Radius = radius,
+        };
+        var r = new Vector3(radius);
+        s.Min = Vector3.Min(p0, p1) - r;
+        s.Max = Vector3.Max(p0, p1) + r;
+        s.Half = (s.Max - s.Min) * 0.5f;
+        float length = Vector3.Distance(p0, p1);
+        s.Volume = MathF.PI * radius * radius * (length + 4f / 3f * radius);
+        return s;
+    }
+
+    public readonly bool AabbOverlaps(Vector3 min, Vector3 max) =>
+        Min.X <= max.X && Max.X >= min.X && Min.Y <= max.Y && Max.Y >= min.Y && Min.Z <= max.Z && Max.Z >= min.Z;
+}

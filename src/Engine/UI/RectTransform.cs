@@ -1,0 +1,89 @@
+using System.Numerics;
+
+namespace MergeLine.Engine;
+
+/// <summary>
+/// Places a UI element inside its parent's rectangle. Anchors and pivot run from 0 to 1 with (0, 0)
+/// at the parent's top-left; <see cref="AnchoredPosition"/> (the pivot's offset from the anchor
+/// point) and <see cref="SizeDelta"/> (size beyond the anchors' span) are reference pixels, y down.
+/// The object's local scale (x, y) scales the element and its children around the pivot; its
+/// local position and rotation do not move UI.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition;
+    public Vector2 SizeDelta = new(100, 100);
+
+    /// <summary>The element's rectangle on screen in pixels, after the canvas scale.</summary>
+    public RectF GetScreenRect() => UiLayout.Place(Transform).Rect;
+
+    /// <summary>The pivot point on screen, in pixels.</summary>
+    public Vector2 ScreenPosition => UiLayout.Place(Transform).Pivot;
+
+    /// <summary>Screen pixels per reference pixel for this element (canvas scale times local scales).</summary>
+    public Vector2 ScreenScale => UiLayout.Place(Transform).Unit;
+
+    /// <summary>Fills the parent: anchors at the corners, no size delta, no offset.</summary>
+    public void Stretch()
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        SizeDelta = Vector2.Zero;
+        AnchoredPosition = Vector2.Zero;
+    }
+}
+
+/// <summary>Where a UI object lands on screen: its rectangle, its pivot point and its pixel scale.</summary>
+internal readonly record struct UiPlacement(RectF Rect, Vector2 Pivot, Vector2 Unit);
+
+/// <summary>
+/// Resolves UI rectangles up the object tree. A canvas covers the screen; an object with a
+/// <see cref="RectTransform"/> is placed in its parent's rectangle; any other object simply takes
+/// its parent's rectangle, so a graphic without one fills its parent.
+/// </summary>
+internal static class UiLayout
+{
+    public static UiPlacement Place(Transform t)
+    {
+        var canvas = t.GameObject.GetComponent<Canvas>();
+        if (canvas is not null && canvas.Enabled)
+        {
+            var screen = canvas.ScreenRect;
+            float s = canvas.ScaleFactor;
+            return new UiPlacement(screen, screen.Center, new Vector2(s, s));
+        }
+
+        UiPlacement parent;
+        if (t.Parent is { } p) parent = Place(p);
+        else
+        {
+            var rt = t.GameObject.Runtime ?? EngineRuntime.Current;
+            var screen = rt is null ? new RectF(0, 0, 540, 960) : new RectF(0, 0, rt.ScreenWidth, rt.ScreenHeight);
+            parent = new UiPlacement(screen, screen.Center, Vector2.One);
+        }
+
+        var rect = t.GameObject.GetComponent<RectTransform>();
+        if (rect is null) return parent;
+        return PlaceIn(rect, parent, new Vector2(t.LocalScale.X, t.LocalScale.Y));
+    }
+
+    public static UiPlacement PlaceIn(RectTransform r, UiPlacement parent, Vector2 localScale)
+    {
+        var pr = parent.Rect;
+        var unit = parent.Unit;
+        var anchorMin = pr.Position + r.AnchorMin * pr.Size;
+        var anchorMax = pr.Position + r.AnchorMax * pr.Size;
+        var size = anchorMax - anchorMin + r.SizeDelta * unit;
+        var pivot = anchorMin + (anchorMax - anchorMin) * r.Pivot + r.AnchoredPosition * unit;
+        var scaled = size * localScale;
+        var min = pivot - scaled * r.Pivot;
+        var max = min + scaled;
+        // A negative scale or size flips the rectangle; keep it a proper one.
+        var lo = Vector2.Min(min, max);
+        var hi = Vector2.Max(min, max);
+        return new UiPlacement(RectF.FromMinMax(lo, hi), pivot, unit * Vector2.Abs(localScale));
+    }
+}

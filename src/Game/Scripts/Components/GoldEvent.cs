@@ -1,0 +1,8 @@
+
+namespace MergeLine.Scripts;
+
+/// <summary>Gold to add, negative to spend.</summary>
+public struct GoldEvent
+{
+    public int value;
+}

@@ -1,0 +1,8 @@
+
+namespace MergeLine.Scripts;
+
+/// <summary>Health left of an enemy.</summary>
+public struct Health
+{
+    public float value;
+}

@@ -1,0 +1,8 @@
+
+namespace MergeLine.Scripts;
+
+/// <summary>Marks the tower being dragged.</summary>
+public struct SelectTower
+{
+
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using MergeLine.Ecs;
+using MergeLine.Engine;
+
+namespace MergeLine.Scripts;
+
+/// <summary>Plays a cleared wave's diamond reward: the pick-ups scatter, rest, fly to the counter, and the counter rolls up by 20.</summary>
+public sealed class MoveDiamondsSystem : IRunSystem
+{
+    public const int Reward = 20;
+    public const float ScatterSpeed = 4f;
+    public const float FlightSpeed = 25f;
+    public const int RestMs = 1200;
+    public const int CountStepMs = 100;
+
+    private Filter<DiamondsEvcnt> _filter = null!;
+    private SceneData _sceneData = null!;
+    private RuntimeData _runtimeData = null!;
+    private UI _ui = null!;
+    private BoxSave _playerData = null!;
+    private World _world = null!;
+    public Task[] Tasks = Array.Empty<Task>();
+
+    public void Run()
+    {
+        foreach (int i in _filter)
+        {
+            var from = _filter.Get1(i).LastEnemyDied;
+            var diamonds = _sceneData.Diamonds;
+            Tasks = new Task[diamonds.Length];
+            for (int k = 0; k < diamonds.Length; k++)
+            {
+                var diamond = diamonds[k];
+                diamond.Position = from;
+                diamond.GameObject.SetActive(true);
+                var r = Rand.InsideUnitSphere;
+                var target = diamond.Position + new Vector3(2 * r.X, 0, 2 * r.Z);
+                Tasks[k] = DiamondMove(diamond, target);
+            }
+            _playerData.Data.Diamonds += Reward;
+            UpdateDiamondsUI().Forget("counting up diamonds");
+            _world.NewEntity().Get<EventSave>();
+            _filter.GetEntity(i).Destroy();
+        }
+    }
+
+    public async Task DiamondMove(Transform diamond, Vector3 target)
+    {
+        if (!await MoveTo(diamond, target, ScatterSpeed)) return;
+        await Awaitable.Delay(RestMs);
+        var camera = Camera.Main;
+        if (camera is null || diamond.GameObject.IsDestroyed) return;
+        var icon = _ui.GameScreen.Diamond.ScreenPosition;
+        var target2 = camera.ScreenToWorldPoint(new Vector3(icon.X, icon.Y, 5f));
+        if (!await MoveTo(diamond, target2, FlightSpeed)) return;
+        diamond.GameObject.SetActive(false);
+    }
+
+    // Steps once per frame; false when the pick-up went away with its scene.
+    private async Task<bool> MoveTo(Transform diamond, Vector3 target, float speed)
+    {
+        while (true)
+        {
+            if (diamond.GameObject.IsDestroyed) return false;
+            diamond.Position = MathX.MoveTowards(diamond.Position, target, speed * _runtimeData.dt);
+            if (diamond.Position == target) return true;
+            await Awaitable.NextFrame();
+        }
+    }
+
+    public async Task UpdateDiamondsUI()
+    {
+        await Awaitable.WhenAll(Tasks);
+        int newValue = _playerData.Data.Diamonds;
+        int shown = newValue - Reward;
+        do
+        {
+            shown++;
+            _ui.GameScreen.Diamonds.Value = Fmt.Int(shown);
+            await Awaitable.Delay(CountStepMs);
+        }
+        while (shown != newValue);
+    }
+}

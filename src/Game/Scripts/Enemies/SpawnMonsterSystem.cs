@@ -1,0 +1,56 @@
+using System.Numerics;
+using MergeLine.Ecs;
+using MergeLine.Engine;
+
+namespace MergeLine.Scripts;
+
+/// <summary>The menu's start button: plays the next wave (one enemy every 500 ms), or moves on to the next level when none is left.</summary>
+public sealed class SpawnMonsterSystem : IInitSystem, IPostDestroySystem
+{
+    public const int ReleaseIntervalMs = 500;
+    public const float SpreadLeft = -2.0f;
+    public const float SpreadRight = 2.2f;
+
+    private UI _ui = null!;
+    private SceneData _sceneData = null!;
+    private BoxSave _playerData = null!;
+    private RuntimeData _runtimeData = null!;
+    private World _world = null!;
+
+    public void Init() => _ui.MenuScreen.ButtonStart.OnClick.AddListener(OnStart);
+
+    public void PostDestroy() => _ui.MenuScreen.ButtonStart.OnClick.RemoveAllListeners();
+
+    private void OnStart() => StartWave().Forget("releasing a wave");
+
+    public async Task StartWave()
+    {
+        if (_world.IsDestroyed) return;
+        var data = _playerData.Data;
+        if (data.LevelWave < _sceneData.Levels.Count)
+        {
+            var world = _world;
+            GameStateHelper.ChangeState(world, GameState.Playing);
+            var wave = _sceneData.Levels[data.LevelWave];
+            for (int i = 0; i < wave.Monsters.Length; i++)
+            {
+                var s = _sceneData.StartTouch.Position;
+                float r = Rand.Range(SpreadLeft, SpreadRight);
+                var enemy = GameObject.Instantiate(wave.Monsters[i].PrefabEnemy, new Vector3(s.X + r, s.Y, s.Z), Quaternion.Identity);
+                enemy.Init();
+                enemy.Entity.Get<Direction>().value = new Vector3(0, 0, -1);
+                await Awaitable.Delay(ReleaseIntervalMs);
+                // A level left mid-wave must not keep releasing into the next one.
+                if (world.IsDestroyed) return;
+                if (_runtimeData.GameState == GameState.Lose) return;
+            }
+        }
+        else
+        {
+            Progress.CurrentLevel += 1;
+            data.LevelWave = 0;
+            _world.NewEntity().Get<EventSave>();
+            Levels.LoadCurrent();
+        }
+    }
+}

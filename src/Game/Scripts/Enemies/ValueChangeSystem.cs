@@ -1,0 +1,37 @@
+using MergeLine.Ecs;
+
+namespace MergeLine.Scripts;
+
+/// <summary>Applies gold and diamond changes to the player record and the counters, then refreshes what can be bought.</summary>
+public sealed class ValueChangeSystem : IRunSystem
+{
+    private Filter<GoldEvent> _goldFilter = null!;
+    private Filter<DiamondEvent> _diamondFilter = null!;
+    private BoxSave _playerData = null!;
+    private UI _ui = null!;
+
+    public void Run()
+    {
+        var data = _playerData.Data;
+        foreach (int i in _goldFilter)
+        {
+            data.Coins += _goldFilter.Get1(i).value;
+            var coins = Fmt.Int(data.Coins);
+            _ui.MenuScreen.Coins.Value = coins;
+            _ui.GameScreen.Coins.Value = coins;
+            _ui.GameScreen.CointNextTower.Value = Fmt.Int(data.TowerGold);
+            _ui.GameScreen.ButtonSpawn.Interactable = data.Coins >= data.TowerGold;
+            foreach (var panel in _ui.MenuScreen.UpgradePanel) panel.UpdateInfoState();
+            _goldFilter.GetEntity(i).Destroy();
+        }
+        foreach (int i in _diamondFilter)
+        {
+            data.Diamonds += _diamondFilter.Get1(i).value;
+            var diamonds = Fmt.Int(data.Diamonds);
+            _ui.MenuScreen.Diamonds.Value = diamonds;
+            _ui.GameScreen.Diamonds.Value = diamonds;
+            foreach (var panel in _ui.MenuScreen.UpgradePanel) panel.UpdateInfoState();
+            _diamondFilter.GetEntity(i).Destroy();
+        }
+    }
+}

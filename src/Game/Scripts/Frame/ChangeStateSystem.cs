@@ -1,0 +1,66 @@
+using MergeLine.Ecs;
+using MergeLine.Engine;
+using MergeLine.Services;
+
+namespace MergeLine.Scripts;
+
+/// <summary>Applies state requests in posting order: records the state, switches the screens, reports progression.</summary>
+public sealed class ChangeStateSystem : IRunSystem
+{
+    public const int LoseScreenDelayMs = 1500;
+
+    private UI _ui = null!;
+    private Filter<ChangeStateEvent> _filter = null!;
+    private RuntimeData _runtimeData = null!;
+    private BoxSave _playerData = null!;
+
+    public void Run()
+    {
+        foreach (int i in _filter)
+        {
+            var state = _filter.Get1(i).NewGameState;
+            var entity = _filter.GetEntity(i);
+            if (state is < GameState.Before or > GameState.Lose)
+            {
+                Log.Warning($"Ignored a request for game state {(int)state}");
+                entity.Destroy();
+                continue;
+            }
+            _runtimeData.GameState = state;
+            switch (state)
+            {
+                case GameState.Before:
+                    _ui.MenuScreen.Show(true);
+                    _ui.MenuScreen.Level.Value = Fmt.F($"Level {_runtimeData.Level + 1}");
+                    _ui.GameScreen.Show(false);
+                    break;
+                case GameState.Playing:
+                    GameAnalytics.NewProgressionEvent(ProgressionStatus.Start,
+                        Fmt.F($"Start_Level_{Progress.CurrentLevel}_Wave_{_playerData.Data.LevelWave}"));
+                    _runtimeData.LevelStartedTime = Time.RealtimeSinceStartup;
+                    _ui.MenuScreen.Show(false);
+                    _ui.GameScreen.Level.Value = Fmt.F($"Level {_runtimeData.Level + 1}");
+                    _ui.GameScreen.Show(true);
+                    break;
+                case GameState.Win:
+                    Progress.CurrentLevel += 1;
+                    _ui.GameScreen.Show(false);
+                    _ui.WinScreen.Show(true);
+                    break;
+                case GameState.Lose:
+                    GameAnalytics.NewProgressionEvent(ProgressionStatus.Fail,
+                        Fmt.F($"Fail_Level_{Progress.CurrentLevel}_Wave_{_playerData.Data.LevelWave}"));
+                    _ui.GameScreen.Show(false);
+                    ShowLoseScreenLater(_ui).Forget("showing the lose screen");
+                    break;
+            }
+            entity.Destroy();
+        }
+    }
+
+    private static async Task ShowLoseScreenLater(UI ui)
+    {
+        await Awaitable.Delay(LoseScreenDelayMs);
+        if (!ui.IsDestroyed) ui.LoseScreen.Show(true);
+    }
+}

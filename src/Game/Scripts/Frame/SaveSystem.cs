@@ -1,0 +1,44 @@
+using MergeLine.Ecs;
+
+namespace MergeLine.Scripts;
+
+/// <summary>Writes the save file once per save request, with the towers standing on the platforms now.</summary>
+public sealed class SaveSystem : IRunSystem
+{
+    private Filter<EventSave> _saveFilter = null!;
+    private Filter<Platform> _platformFilter = null!;
+    private BoxSave _playerData = null!;
+
+    public void Run()
+    {
+        foreach (int i in _saveFilter)
+        {
+            Save();
+            _saveFilter.GetEntity(i).Destroy();
+        }
+    }
+
+    private void Save()
+    {
+        var data = _playerData.Data;
+        foreach (int i in _platformFilter)
+        {
+            ref var p = ref _platformFilter.Get1(i);
+            if (p.index < 0 || p.index >= data.Platforms.Count) continue;
+            var slot = data.Platforms[p.index];
+            if (p.Tower is null || p.Tower.IsDestroyed || p.Tower.GameObject.IsDestroyed)
+            {
+                slot.TowerId = 0;
+            }
+            else
+            {
+                slot.platformdId = p.index;
+                slot.TowerId = p.Tower.TowerData.Id;
+            }
+        }
+        data.LevelGoold = data.Levels[PlayerData.GoldKey];
+        data.LevelAttack = data.Levels[PlayerData.AttackKey];
+        data.LevelSpeed = data.Levels[PlayerData.SpeedKey];
+        SaveFile.Write(data);
+    }
+}

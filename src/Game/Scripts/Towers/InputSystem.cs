@@ -1,0 +1,61 @@
+using System.Numerics;
+using MergeLine.Ecs;
+using MergeLine.Engine;
+
+namespace MergeLine.Scripts;
+
+/// <summary>Picks a tower up on press, makes it hover two units above whatever is under the finger while held, lets go on release.</summary>
+public sealed class InputSystem : IRunSystem
+{
+    public const float HoverHeight = 2f;
+    public const float FollowRate = 15f;
+
+    private Tower? _selectTower;
+    private RuntimeData _runtimeData = null!;
+    private Filter<SelectTower> _filter = null!;
+
+    public Tower? SelectedTower => _selectTower;
+
+    public void Run()
+    {
+        if (_runtimeData.GameState != GameState.Playing) return;
+
+        if (Input.GetPointerDown() && _filter.IsEmpty && CastPointer(out var hit))
+        {
+            var tower = hit.Transform.GetComponent<Tower>();
+            if (tower is not null && tower.Entity.IsAlive())
+            {
+                Tower.RaiseTowerSelect(tower);
+                tower.Entity.Get<SelectTower>();
+                tower.BasicPosition = tower.Transform.Position;
+                _selectTower = tower;
+                tower.GameObject.Layer = tower.LayerIgnore;
+            }
+        }
+
+        if (Input.GetPointer())
+        {
+            if (_selectTower is null) return;
+            if (CastPointer(out var drag))
+            {
+                var p = _selectTower.Transform.Position;
+                float f = MathX.Clamp01(_runtimeData.dt * FollowRate);
+                _selectTower.Transform.Position = p + (drag.Point + new Vector3(0, HoverHeight, 0) - p) * f;
+            }
+        }
+
+        if (Input.GetPointerUp())
+        {
+            if (_selectTower is not null && !_selectTower.IsDestroyed) _selectTower.GameObject.Layer = _selectTower.LayerTake;
+            _selectTower = null;
+        }
+    }
+
+    internal static bool CastPointer(out RaycastHit hit)
+    {
+        hit = default;
+        var camera = Camera.Main;
+        if (camera is null) return false;
+        return Physics.Raycast(camera.ScreenPointToRay(Input.PointerPosition), out hit);
+    }
+}

@@ -1,0 +1,34 @@
+using System.Numerics;
+using MergeLine.Ecs;
+using MergeLine.Engine;
+
+namespace MergeLine.Scripts;
+
+/// <summary>Turns each tower's turret about the vertical axis towards the enemy it last fired at.</summary>
+public sealed class RotateSystem : IRunSystem
+{
+    public const float TurnRate = 10f;
+
+    private Filter<TowerRef, Target> _towersFilter = null!;
+    private RuntimeData _runtimeData = null!;
+
+    public void Run()
+    {
+        foreach (int i in _towersFilter)
+        {
+            var target = _towersFilter.Get2(i).value;
+            if (target is null || target.GameObject.IsDestroyed)
+            {
+                _towersFilter.GetEntity(i).Del<Target>();
+                continue;
+            }
+            var turret = _towersFilter.Get1(i).value.Rotate;
+            var v = target.Position - turret.Position;
+            v.Y = 0f;
+            // Straight above or below: no horizontal direction to turn to.
+            if (v.LengthSquared() < 1e-10f) continue;
+            var look = MathX.LookRotation(v, Vector3.UnitY);
+            turret.Rotation = Quaternion.Slerp(turret.Rotation, look, MathX.Clamp01(_runtimeData.dt * TurnRate));
+        }
+    }
+}

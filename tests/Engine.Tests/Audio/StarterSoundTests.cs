@@ -1,0 +1,47 @@
+using System.Runtime.CompilerServices;
+using MergeLine.Engine;
+
+namespace MergeLine.Engine.Tests.Audio;
+
+/// <summary>The game's own tone files: they load, and stay short and gentle.</summary>
+public class StarterSoundTests
+{
+    private static readonly string[] Names =
+    {
+        "shot_1", "shot_2", "shot_3", "shot_4", "shot_5", "shot_6", "hit", "enemy_die", "boss_die", "merge",
+        "buy", "coin", "diamond", "wave_start", "wave_clear", "lose", "click",
+    };
+
+    public static TheoryData<string> All => new(Names);
+
+    // Builds may go to an artifacts folder anywhere, so look up from this source file instead.
+    private static string SoundsFolder([CallerFilePath] string source = "")
+    {
+        for (var dir = new DirectoryInfo(Path.GetDirectoryName(source)!); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "sounds");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        throw new DirectoryNotFoundException("content/sounds not found above " + source);
+    }
+
+    [Theory]
+    [MemberData(nameof(All))]
+    public void StarterSoundIsShortAndSoft(string name)
+    {
+        var clip = AudioClip.LoadTone(Path.Combine(SoundsFolder(), name + AudioClip.ToneExt), "sounds/" + name);
+        float peak = clip.Samples.Max(MathF.Abs);
+        Assert.InRange(clip.Length, 0.03f, 2.5f);
+        Assert.InRange(peak, 0.1f, 0.9f);
+        Assert.True(MathF.Abs(clip.Samples[0]) < 0.02f && MathF.Abs(clip.Samples[^1]) < 0.02f, "no click at either end");
+    }
+
+    [Fact]
+    public void HeavierTowersSoundLonger()
+    {
+        var lengths = Names.Take(6)
+            .Select(n => AudioClip.LoadTone(Path.Combine(SoundsFolder(), n + AudioClip.ToneExt), n).Length)
+            .ToArray();
+        Assert.Equal(lengths.Order(), lengths);
+    }
+}
