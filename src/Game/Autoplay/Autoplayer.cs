@@ -1,0 +1,265 @@
+using System.Numerics;
+using MergeLine.Ecs;
+using MergeLine.Engine;
+using MergeLine.Scripts;
+
+namespace MergeLine.Autoplay;
+
+public enum AutoplayStrategy
+{
+    /// <summary>Start waves, buy whenever possible, merge twins, buy the cheapest affordable upgrade.</summary>
+    Simple,
+    /// <summary>Start waves and do nothing else.</summary>
+    Idle,
+}
+
+public sealed record AutoplayOptions
+{
+    public AutoplayStrategy Strategy { get; init; } = AutoplayStrategy.Simple;
+
+    /// <summary>Stop once this many levels have been completed (the whole campaign by default).</summary>
+    public int? Levels { get; init; }
+
+    /// <summary>How many times a lost level is replayed before the run gives up.</summary>
+    public int Retries { get; init; }
+}
+
+/// <summary>
+/// Plays the game the way a player does: it only presses, drags and releases the pointer over
+/// what is on screen (buttons, towers). It reads the game's state to decide, never to act.
+/// Call <see cref="BeforeFrame"/> before every frame of the run.
+/// </summary>
+public sealed class Autoplayer
+{
+    private readonly EngineRuntime _rt;
+    private readonly Queue<PointerStep> _steps = new();
+    private readonly AutoplayReport _report = new();
+    private int _retriesLeft;
+    private int _cooldown;
+    private GameState _lastState;
+    private WaveRecord? _current;
+    private int _levelsDone;
+    private int _lastSeenLevel = -1;
+
+    public Autoplayer(EngineRuntime runtime, AutoplayOptions? options = null)
+    {
+        _rt = runtime;
+        Options = options ?? new AutoplayOptions();
+        _retriesLeft = Options.Retries;
+        _report.Strategy = Options.Strategy;
+    }
+
+    public AutoplayOptions Options { get; }
+    public AutoplayReport Report => _report;
+    public bool Finished { get; private set; }
+
+    private sealed class PointerStep(bool down, Vector2 position, int frames)
+    {
+        public bool Down { get; } = down;
+        public Vector2 Position { get; } = position;
+        public int Frames { get; set; } = frames;
+    }
+
+    /// <summary>Feeds the pointer for the coming frame: the next step of the current gesture, or a new decision.</summary>
+    public void BeforeFrame()
+    {
+        if (Finished) return;
+        Observe();
+        if (Finished) return;
+        if (_steps.Count > 0)
+        {
+            var step = _steps.Peek();
+            _rt.Input.SetPointer(step.Down, step.Position);
+            if (--step.Frames <= 0) _steps.Dequeue();
+            return;
+        }
+        if (_cooldown > 0) { _cooldown--; return; }
+        Decide();
+    }
+
+    // ------------------------------------------------------------ watching the game
+
+    private void Observe()
+    {
+        var ui = ServiceRegistry.Get<UI>();
+        var runtime = ServiceRegistry.Get<RuntimeData>();
+        var box = ServiceRegistry.Get<BoxSave>();
+        if (ui is null || runtime is null || box is null) return;
+        var state = runtime.GameState;
+        int level = Progress.CurrentLevel;
+
+        if (_lastSeenLevel >= 0 && level > _lastSeenLevel)
+        {
+            _levelsDone++;
+            _report.LevelsCompleted = _levelsDone;
+            if (Options.Levels is int max && _levelsDone >= max) { Finish(); return; }
+        }
+        _lastSeenLevel = level;
+        var levels = ServiceRegistry.Get<StaticData>()?.Levels;
+        if (Options.Levels is null && levels is not null && level >= levels.Scenes.Count) { Finish(); return; }
+
+        if (state == GameState.Playing && _lastState != GameState.Playing)
+        {
+            _current = new WaveRecord
+            {
+                Level = level,
+                Wave = box.Data.LevelWave,
+                StartedAt = Time.TimeSinceStart,
+            };
+        }
+        if (_current is not null && _current.Result is null)
+        {
+            if (state == GameState.Lose) Close(_current, won: false, box);
+            else if (box.Data.LevelWave > _current.Wave || (state == GameState.Before && _lastState == GameState.Playing)) Close(_current, won: true, box);
+        }
+        _lastState = state;
+    }
+
+    private void Close(WaveRecord record, bool won, BoxSave box)
+    {
+        record.Result = won ? "won" : "lost";
+        record.Seconds = Time.TimeSinceStart - record.StartedAt;
+        record.Gold = box.Data.Coins;
+        record.Diamonds = box.Data.Diamonds;
+        record.TowersByTier = CountTowers();
+        _report.Waves.Add(record);
+    }
+
+    private void Finish()
+    {
+        Finished = true;
+        _rt.Input.SetPointer(false, _rt.Input.PointerPosition);
+    }
+
+    private static int[] CountTowers()
+    {
+        var world = ServiceRegistry.Get<World>();
+        var tiers = new int[ServiceRegistry.Get<StaticData>()?.PrefabsTower.Count ?? 6];
+        if (world is null || world.IsDestroyed) return tiers;
+        var towers = world.GetFilter<Filter<TowerRef>>();
+        for (int i = 0; i < towers.Count; i++)
+        {
+            int id = towers.Get1(i).value.TowerData.Id;
+            if (id >= 1 && id <= tiers.Length) tiers[id - 1]++;
+        }
+        return tiers;
+    }
+
+    // ------------------------------------------------------------ deciding
+
+    private void Decide()
+    {
+        var ui = ServiceRegistry.Get<UI>();
+        var runtime = ServiceRegistry.Get<RuntimeData>();
+        if (ui is null || runtime is null) return;
+
+        if (ui.LoseScreen.GameObject.ActiveInHierarchy)
+        {
+            if (_retriesLeft > 0)
+            {
+                _retriesLeft--;
+                ClickButton(ui.LoseScreen.ButtonReload);
+            }
+            else Finish();
+            return;
+        }
+        if (ui.WinScreen.GameObject.ActiveInHierarchy)
+        {
+            ClickButton(ui.WinScreen.NextLevelButton);
+            return;
+        }
+        if (ui.MenuScreen.GameObject.ActiveInHierarchy && runtime.GameState == GameState.Before)
+        {
+            if (Options.Strategy == AutoplayStrategy.Simple && TryBuyUpgrade(ui)) return;
+            ClickButton(ui.MenuScreen.ButtonStart);
+            _cooldown = 30;
+            return;
+        }
+        if (Options.Strategy == AutoplayStrategy.Idle) return;
+        if (!ui.GameScreen.GameObject.ActiveInHierarchy || runtime.GameState != GameState.Playing) return;
+
+        if (ui.GameScreen.ButtonSpawn.Interactable && HasFreePlatform())
+        {
+            ClickButton(ui.GameScreen.ButtonSpawn);
+            return;
+        }
+        TryMerge();
+    }
+
+    private bool TryBuyUpgrade(UI ui)
+    {
+        UpgradePanel? cheapest = null;
+        int best = int.MaxValue;
+        foreach (var panel in ui.MenuScreen.UpgradePanel)
+        {
+            if (!panel.GameObject.ActiveInHierarchy || !panel.UpgradeButton.Interactable) continue;
+            if (panel.level >= panel.Multiplayer.Multiplies.Length) continue;
+            var step = panel.Multiplayer.Multiplies[panel.level];
+            int price = step.Goold + step.Diamonds;
+            if (price < best)
+            {
+                best = price;
+                cheapest = panel;
+            }
+        }
+        if (cheapest is null) return false;
+        ClickButton(cheapest.UpgradeButton);
+        _report.Upgrades++;
+        return true;
+    }
+
+    private static bool HasFreePlatform()
+    {
+        var world = ServiceRegistry.Get<World>();
+        if (world is null || world.IsDestroyed) return false;
+        var platforms = world.GetFilter<Filter<Platform>>();
+        for (int i = 0; i < platforms.Count; i++)
+            if (platforms.Get1(i).Tower is null) return true;
+        return false;
+    }
+
+    private void TryMerge()
+    {
+        var world = ServiceRegistry.Get<World>();
+        var camera = Camera.Main;
+        if (world is null || world.IsDestroyed || camera is null) return;
+        var towers = world.GetFilter<Filter<TowerRef>>();
+        for (int i = 0; i < towers.Count; i++)
+        {
+            var a = towers.Get1(i).value;
+            if (a.TowerData.NextLevelTower is null || a.GameObject.IsDestroyed) continue;
+            for (int j = i + 1; j < towers.Count; j++)
+            {
+                var b = towers.Get1(j).value;
+                if (!ReferenceEquals(a.TowerData, b.TowerData) || b.GameObject.IsDestroyed) continue;
+                var from = camera.WorldToScreenPoint(a.Transform.Position + new Vector3(0, 0.4f, 0));
+                var to = camera.WorldToScreenPoint(b.Transform.Position + new Vector3(0, 0.4f, 0));
+                if (from.Z <= 0 || to.Z <= 0) continue;
+                Drag(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y));
+                _report.Merges++;
+                return;
+            }
+        }
+    }
+
+    // ------------------------------------------------------------ gestures
+
+    private void ClickButton(Button button)
+    {
+        var c = button.GetScreenRect().Center;
+        _steps.Enqueue(new PointerStep(true, c, 1));
+        _steps.Enqueue(new PointerStep(false, c, 1));
+        _cooldown = 3;
+    }
+
+    // Long enough for the held tower to settle above its twin (it covers a quarter of the way each frame at 60 fps).
+    private void Drag(Vector2 from, Vector2 to)
+    {
+        _steps.Enqueue(new PointerStep(true, from, 2));
+        const int moves = 8;
+        for (int i = 1; i <= moves; i++) _steps.Enqueue(new PointerStep(true, Vector2.Lerp(from, to, i / (float)moves), 1));
+        _steps.Enqueue(new PointerStep(true, to, 24));
+        _steps.Enqueue(new PointerStep(false, to, 1));
+        _cooldown = 4;
+    }
+}
