@@ -1,0 +1,6 @@
+namespace Pellix;
+
+public sealed class AdjustAnalyticsProvider : IAnalyticsProvider
+{
+    public void Initialize() => AdjustWrapper.StartAdjust();
+}

@@ -1,0 +1,27 @@
+using MergeLine.Engine;
+
+namespace Pellix;
+
+/// <summary>Starts the outside services in a fixed order: attribution, analytics, social measurement.</summary>
+public static class AnalyticsManager
+{
+    private static List<IAnalyticsProvider>? _analyticsProviders;
+
+    public static GameGenre GameGenre { get; set; } = GameGenre.Hypercasual;
+
+    private static List<IAnalyticsProvider> Providers => _analyticsProviders ??= new List<IAnalyticsProvider>
+    {
+        new AdjustAnalyticsProvider(),
+        new GameAnalyticsProvider(),
+        new FacebookAnalyticsProvider(),
+    };
+
+    public static void Initialize(PellixSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        foreach (var provider in Providers) provider.Initialize();
+        GameGenre = settings.gameGenre;
+    }
+
+    static AnalyticsManager() => EngineRuntime.RegisterStaticReset(static () => GameGenre = GameGenre.Hypercasual);
+}

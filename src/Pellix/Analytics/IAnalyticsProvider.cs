@@ -1,0 +1,6 @@
+namespace Pellix;
+
+public interface IAnalyticsProvider
+{
+    void Initialize();
+}

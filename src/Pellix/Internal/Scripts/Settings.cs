@@ -1,0 +1,64 @@
+using System.Globalization;
+using MergeLine.Engine;
+
+namespace Pellix;
+
+/// <summary>
+/// The player's device settings. The preference keys are written once, on the first start of an
+/// installation; the property setters change only the values in memory. Dates use the current
+/// culture's short date text, as the device shows them.
+/// </summary>
+public static class Settings
+{
+    public const string VIBRO_KEY = "vibro";
+    public const string SOUND_KEY = "sound";
+    public const string START_GAME_STAMP = "start_game_stamp";
+
+    // Process-wide values belong to one engine run; the next run starts from the defaults.
+    static Settings() => EngineRuntime.RegisterStaticReset(Reset);
+
+    public static bool VibrationIsActive { get; set; } = true;
+    public static bool SoundIsActive { get; set; } = true;
+
+    /// <summary>True only in a run that created the settings keys.</summary>
+    public static bool IsFirstRun { get; set; }
+
+    public static bool isLoad { get; private set; }
+
+    public static void Load()
+    {
+        isLoad = true;
+        LoadPlayerSettings();
+    }
+
+    public static void LoadPlayerSettings()
+    {
+        if (PlayerPrefs.HasKey(VIBRO_KEY) && PlayerPrefs.HasKey(SOUND_KEY))
+        {
+            VibrationIsActive = PlayerPrefs.GetInt(VIBRO_KEY) != 0;
+            SoundIsActive = PlayerPrefs.GetInt(SOUND_KEY) != 0;
+            return;
+        }
+        VibrationIsActive = true;
+        SoundIsActive = true;
+        IsFirstRun = true;
+        PlayerPrefs.SetInt(VIBRO_KEY, 1);
+        PlayerPrefs.SetInt(SOUND_KEY, 1);
+        PlayerPrefs.SetString(START_GAME_STAMP, Clock.Now.ToString("d", CultureInfo.CurrentCulture));
+    }
+
+    /// <summary>The date of the first start, or <see cref="DateTime.MinValue"/> when it is missing or does not read back.</summary>
+    public static DateTime GetStartGameDate()
+    {
+        var text = PlayerPrefs.GetString(START_GAME_STAMP, "");
+        return DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var date) ? date : DateTime.MinValue;
+    }
+
+    private static void Reset()
+    {
+        VibrationIsActive = true;
+        SoundIsActive = true;
+        IsFirstRun = false;
+        isLoad = false;
+    }
+}

@@ -1,0 +1,108 @@
+using System.Collections;
+using System.Globalization;
+using MergeLine.Engine;
+using MergeLine.Services;
+
+namespace Pellix;
+
+/// <summary>
+/// Schedules one reminder a day at <see cref="NotificationTime"/> on the app's channel. Slots are
+/// keyed by day offset in the preferences ("{channel}_{d}" holds the posted id); a slot whose
+/// notification is still pending is left alone, any other is posted again.
+/// </summary>
+public sealed class NotificationController : Singleton<NotificationController>
+{
+    public NotificationSettings? NotificationSettings;
+
+    [NonSerialized] public NotificationChannel defaultNotificationChannel = NotificationChannel.None;
+
+    private static DateTime? _notificationTime;
+
+    /// <summary>The daily time of day, on today's date; today at 20:00 until <see cref="SetNotificationTime"/> sets it.</summary>
+    public static DateTime NotificationTime
+    {
+        get => _notificationTime ??= Now.Date.AddHours(20);
+        private set => _notificationTime = value;
+    }
+
+    public static DateTime Now => Clock.Now;
+
+    /// <summary>The package identifier without its dots, then "_channel" (com.a.b gives comab_channel).</summary>
+    public static string NotificationsChannelName => Application.Identifier.Replace(".", "", StringComparison.Ordinal) + "_channel";
+
+    // "At first use of the class" means once per engine run: each run computes today's 20:00 afresh.
+    static NotificationController() => EngineRuntime.RegisterStaticReset(static () => _notificationTime = null);
+
+    /// <summary>Sets the time from "H:M" on the 24-hour clock. Throws on an empty time, on anything but one colon, and on parts that are not numbers of the clock.</summary>
+    public static void SetNotificationTime(string time)
+    {
+        if (string.IsNullOrWhiteSpace(time)) throw new ArgumentException("Notification time is empty");
+        int colons = 0;
+        foreach (var c in time) if (c == ':') colons++;
+        if (colons != 1) throw new ArgumentException("Notification time format is not valid");
+        var parts = time.Split(':', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < 2) throw new FormatException($"Notification time '{time}' needs both an hour and a minute");
+        int hour = int.Parse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture);
+        int minute = int.Parse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture);
+        var now = Now;
+        NotificationTime = new DateTime(now.Year, now.Month, now.Day, hour, minute, 0);
+    }
+
+    public IEnumerator RegisterNotifications()
+    {
+        Init();
+        yield return null;
+    }
+
+    public void Init()
+    {
+        var name = NotificationsChannelName;
+        defaultNotificationChannel = LocalNotifications.GetChannel(name);
+        if (defaultNotificationChannel.IsNone)
+        {
+            defaultNotificationChannel = new NotificationChannel
+            {
+                Id = name,
+                Name = Application.ProductName + " Channel",
+                Description = "For Generic notifications",
+                Importance = NotificationImportance.Default,
+            };
+            LocalNotifications.RegisterChannel(defaultNotificationChannel);
+        }
+        ScheduleNotifications();
+    }
+
+    public void ScheduleNotifications()
+    {
+        if (NotificationSettings is null)
+        {
+            Log.Error($"[Pellix SDK] NotificationController on '{Name}' has no NotificationSettings asset; no reminders are scheduled");
+            return;
+        }
+        ScheduleMessageSequenceWithExactTime(NotificationSettings.Notifications, () => NotificationTime);
+    }
+
+    public void ScheduleMessageSequenceWithExactTime(NotificationDescription[]? messages, Func<DateTime> time)
+    {
+        if (messages is null || messages.Length == 0) return;
+        int shift = Now > time() ? 1 : 0;
+        var channel = NotificationsChannelName;
+        for (int k = 0; k < messages.Length; k++)
+        {
+            int d = k + shift;
+            var key = string.Format(CultureInfo.InvariantCulture, "{0}_{1}", channel, d);
+            int id = PlayerPrefs.GetInt(key, 0);
+            if (id != 0)
+            {
+                if (LocalNotifications.GetStatus(id) == NotificationStatus.Scheduled) continue;
+                PlayerPrefs.DeleteKey(key);
+            }
+            var at = time();
+            var day = Now.AddDays(d);
+            var fire = new DateTime(day.Year, day.Month, day.Day, at.Hour, at.Minute, at.Second);
+            var message = messages[k];
+            int posted = LocalNotifications.Post(message.Title, message.Message, fire, channel);
+            PlayerPrefs.SetInt(key, posted);
+        }
+    }
+}

@@ -1,0 +1,17 @@
+namespace MergeLine.Services;
+
+/// <summary>The analytics service: a build string, start-up, progression events and ad-impression listening.</summary>
+public interface IAnalyticsClient
+{
+    bool IsInitialized { get; }
+
+    void SetBuildAllPlatforms(string build);
+
+    void Initialize();
+
+    /// <summary>Records one progression event; events sent before <see cref="Initialize"/> are kept too.</summary>
+    void NewProgressionEvent(ProgressionStatus status, string progression);
+
+    /// <summary>Listens for ad-impression reports. The game has no ad mediation, so nothing ever arrives.</summary>
+    void SubscribeAdImpressions();
+}

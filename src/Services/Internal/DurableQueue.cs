@@ -1,0 +1,231 @@
+using System.Text;
+using System.Text.Json;
+using MergeLine.Engine;
+
+namespace MergeLine.Services;
+
+/// <summary>
+/// An append-only file of JSON objects, one per line, that survives crashes: each append is
+/// flushed to disk before it returns. A line torn by a crash mid-write is skipped with one log
+/// line and cut off before the next append, so it never glues itself to a good line.
+/// Safe to use from the main thread and one background sender at once.
+/// </summary>
+public sealed class DurableQueue
+{
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    private readonly object _gate = new();
+    private readonly ServiceLog _log;
+    // Lines that could not be written yet (disk full, folder gone); retried before the next append.
+    private readonly List<string> _unwritten = new();
+    private bool _tailChecked;
+    private bool _tornReported;
+    private bool _writeErrorReported;
+
+    internal DurableQueue(string path, ServiceLog log)
+    {
+        FilePath = Path.GetFullPath(path);
+        _log = log;
+    }
+
+    /// <summary>A queue whose problems are written to the current run's log.</summary>
+    public DurableQueue(string path) : this(path, ServiceLog.ForCurrentRun()) { }
+
+    public string FilePath { get; }
+
+    private string FileName => Path.GetFileName(FilePath);
+
+    /// <summary>Creates the file (empty) if it does not exist yet.</summary>
+    public void EnsureExists()
+    {
+        lock (_gate)
+        {
+            try
+            {
+                if (File.Exists(FilePath)) return;
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                using var fs = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite);
+                fs.Flush(flushToDisk: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                ReportWriteError(e);
+            }
+        }
+    }
+
+    /// <summary>Appends one JSON object as a line and flushes it to disk. A failed write keeps the line in memory and tries again with the next append.</summary>
+    public void Append(string jsonObject)
+    {
+        ArgumentNullException.ThrowIfNull(jsonObject);
+        if (jsonObject.Contains('\n') || jsonObject.Contains('\r'))
+            throw new ArgumentException("a queue entry is one line of JSON", nameof(jsonObject));
+        lock (_gate)
+        {
+            _unwritten.Add(jsonObject);
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                if (!_tailChecked) CutTornTail();
+                var sb = new StringBuilder();
+                foreach (var line in _unwritten) sb.Append(line).Append('\n');
+                var bytes = Utf8.GetBytes(sb.ToString());
+                using (var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+                {
+                    fs.Write(bytes, 0, bytes.Length);
+                    fs.Flush(flushToDisk: true);
+                }
+                _unwritten.Clear();
+                _writeErrorReported = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                ReportWriteError(e);
+            }
+        }
+    }
+
+    /// <summary>Every readable entry, oldest first (written ones, then any still waiting to be written).</summary>
+    public IReadOnlyList<string> ReadAll()
+    {
+        lock (_gate)
+        {
+            var result = ReadFileEntries(out _, out _);
+            result.AddRange(_unwritten);
+            return result;
+        }
+    }
+
+    /// <summary>The first <paramref name="max"/> entries, oldest first.</summary>
+    public IReadOnlyList<string> Peek(int max)
+    {
+        var all = ReadAll();
+        return all.Count <= max ? all : all.Take(max).ToList();
+    }
+
+    /// <summary>Drops the oldest <paramref name="count"/> entries (those a sender has delivered).</summary>
+    public void RemoveFirst(int count)
+    {
+        if (count <= 0) return;
+        lock (_gate)
+        {
+            var entries = ReadFileEntries(out _, out _);
+            int fromFile = Math.Min(count, entries.Count);
+            int fromMemory = Math.Min(count - fromFile, _unwritten.Count);
+            if (fromFile > 0)
+            {
+                var sb = new StringBuilder();
+                for (int i = fromFile; i < entries.Count; i++) sb.Append(entries[i]).Append('\n');
+                try
+                {
+                    AtomicFile.WriteAllText(FilePath, sb.ToString());
+                    _tailChecked = true;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The entries stay queued and will be sent again: a duplicate beats a loss.
+                    ReportWriteError(e);
+                    return;
+                }
+            }
+            _unwritten.RemoveRange(0, fromMemory);
+        }
+    }
+
+    private List<string> ReadFileEntries(out int badLines, out bool tornTail)
+    {
+        var result = new List<string>();
+        badLines = 0;
+        tornTail = false;
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath)) return result;
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Cannot read the queue {FileName}: {e.Message}");
+            return result;
+        }
+        var text = Utf8.GetString(bytes);
+        var lines = text.Split('\n');
+        // The text after the last newline is empty unless a write was cut short.
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].TrimEnd('\r');
+            bool last = i == lines.Length - 1;
+            if (line.Trim().Length == 0) continue;
+            if (IsJsonObject(line)) result.Add(line);
+            else if (last) tornTail = true;
+            else badLines++;
+        }
+        if (badLines > 0)
+            _log.Warning($"Skipped {badLines} unreadable line(s) in {FileName}");
+        if (tornTail && !_tornReported)
+        {
+            _tornReported = true;
+            _log.Warning($"Skipped a torn last line in {FileName} (a write was interrupted)");
+        }
+        return result;
+    }
+
+    // Before the first append: a last line without its newline is either whole (keep it, add the
+    // newline) or torn (cut it off), so the new line starts on a line of its own.
+    private void CutTornTail()
+    {
+        _tailChecked = true;
+        if (!File.Exists(FilePath)) return;
+        using var fs = new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+        if (fs.Length == 0) return;
+        fs.Seek(-1, SeekOrigin.End);
+        if (fs.ReadByte() == '\n') return;
+        long scan = fs.Length;
+        long lastNewline = -1;
+        var buffer = new byte[4096];
+        while (scan > 0 && lastNewline < 0)
+        {
+            int n = (int)Math.Min(buffer.Length, scan);
+            scan -= n;
+            fs.Seek(scan, SeekOrigin.Begin);
+            fs.ReadExactly(buffer, 0, n);
+            for (int i = n - 1; i >= 0; i--)
+                if (buffer[i] == '\n') { lastNewline = scan + i; break; }
+        }
+        long tailStart = lastNewline + 1;
+        var tail = new byte[fs.Length - tailStart];
+        fs.Seek(tailStart, SeekOrigin.Begin);
+        fs.ReadExactly(tail, 0, tail.Length);
+        if (IsJsonObject(Utf8.GetString(tail).TrimEnd('\r')))
+        {
+            fs.Seek(0, SeekOrigin.End);
+            fs.WriteByte((byte)'\n');
+        }
+        else
+        {
+            fs.SetLength(tailStart);
+            if (!_tornReported)
+            {
+                _tornReported = true;
+                _log.Warning($"Skipped a torn last line in {FileName} (a write was interrupted)");
+            }
+        }
+        fs.Flush(flushToDisk: true);
+    }
+
+    private void ReportWriteError(Exception e)
+    {
+        if (_writeErrorReported) return;
+        _writeErrorReported = true;
+        _log.Error($"Cannot write the queue {FileName}: {e.Message}; {_unwritten.Count} entr{(_unwritten.Count == 1 ? "y is" : "ies are")} kept in memory and retried");
+    }
+
+    internal static bool IsJsonObject(string line)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            return doc.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException) { return false; }
+    }
+}

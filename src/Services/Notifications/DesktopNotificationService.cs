@@ -1,0 +1,288 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using MergeLine.Engine;
+
+namespace MergeLine.Services;
+
+/// <summary>
+/// The real local notification service. Channels and posted notifications live in
+/// notifications.json in the data folder, rewritten atomically on every change, so ids and
+/// statuses survive restarts. Status follows the fire time (Scheduled before, Delivered after).
+/// With a desktop notifier, a background timer shows each notification whose fire time comes
+/// while the game runs; the desktop cannot wake a closed game, so one that falls due while it is
+/// closed is counted as delivered without being shown.
+/// </summary>
+public sealed class DesktopNotificationService : ILocalNotificationService, IDisposable
+{
+    public const string FileName = "notifications.json";
+
+    /// <summary>Delivered notifications older than this are forgotten on load (their ids then read as Unknown).</summary>
+    public static readonly TimeSpan KeepDelivered = TimeSpan.FromDays(30);
+
+    // Longest timer wait, so a sleeping machine or a changed clock is noticed within the hour.
+    private static readonly TimeSpan MaxWait = TimeSpan.FromHours(1);
+    private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss";
+
+    private readonly object _gate = new();
+    private readonly Func<DateTime> _clock;
+    private readonly IDesktopNotifier? _notifier;
+    private readonly ServiceLog _log;
+    private readonly Dictionary<string, NotificationChannel> _channels = new(StringComparer.Ordinal);
+    private readonly List<PostedNotification> _posted = new();
+    private readonly Timer? _timer;
+    private int _nextId = 1;
+    private DateTime _shownUpTo;
+    private bool _canSave = true;
+    private bool _saveErrorReported;
+    private bool _showErrorReported;
+    private bool _disposed;
+
+    /// <param name="filePath">The notifications file (notifications.json in the data folder).</param>
+    /// <param name="clock">Local wall-clock time; the engine's clock when not given.</param>
+    /// <param name="notifier">Shows due notifications on the desktop; none only keeps the schedule.</param>
+    public DesktopNotificationService(string filePath, Func<DateTime>? clock = null, IDesktopNotifier? notifier = null)
+        : this(filePath, clock, notifier, ServiceLog.ForCurrentRun()) { }
+
+    internal DesktopNotificationService(string filePath, Func<DateTime>? clock, IDesktopNotifier? notifier, ServiceLog log)
+    {
+        FilePath = Path.GetFullPath(filePath);
+        _clock = clock ?? (() => Clock.Now);
+        _notifier = notifier;
+        _log = log;
+        Load();
+        _shownUpTo = _clock();
+        if (_notifier is not null)
+        {
+            _timer = new Timer(_ => DeliverDue(), null, Timeout.Infinite, Timeout.Infinite);
+            lock (_gate) Arm(_shownUpTo);
+        }
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>A copy of every notification the file remembers, oldest first.</summary>
+    public IReadOnlyList<PostedNotification> Notifications
+    {
+        get { lock (_gate) return _posted.ToArray(); }
+    }
+
+    public NotificationChannel GetChannel(string id)
+    {
+        lock (_gate) return id is not null && _channels.TryGetValue(id, out var c) ? c : NotificationChannel.None;
+    }
+
+    public void RegisterChannel(NotificationChannel channel)
+    {
+        ArgumentNullException.ThrowIfNull(channel);
+        if (channel.IsNone) throw new ArgumentException("a notification channel needs an id", nameof(channel));
+        lock (_gate)
+        {
+            _channels[channel.Id] = channel;
+            Save();
+        }
+    }
+
+    public int Post(string title, string text, DateTime fireTime, string channelId)
+    {
+        ArgumentNullException.ThrowIfNull(title);
+        ArgumentNullException.ThrowIfNull(text);
+        lock (_gate)
+        {
+            if (channelId is null || !_channels.ContainsKey(channelId))
+                throw new ArgumentException($"no notification channel '{channelId}' is registered", nameof(channelId));
+            // Whole seconds, as the file keeps them, so a restart reads back the same time.
+            var fire = new DateTime(fireTime.Ticks - fireTime.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Unspecified);
+            var n = new PostedNotification(_nextId++, title, text, fire, channelId);
+            _posted.Add(n);
+            Save();
+            if (_timer is not null) Arm(_clock());
+            return n.Id;
+        }
+    }
+
+    public NotificationStatus GetStatus(int id)
+    {
+        lock (_gate)
+        {
+            foreach (var n in _posted)
+                if (n.Id == id) return n.FireTime > _clock() ? NotificationStatus.Scheduled : NotificationStatus.Delivered;
+            return NotificationStatus.Unknown;
+        }
+    }
+
+    /// <summary>Shows every notification that fell due since the last call while the game ran, then waits for the next.</summary>
+    internal void DeliverDue()
+    {
+        List<PostedNotification> due = new();
+        lock (_gate)
+        {
+            if (_disposed) return;
+            var now = _clock();
+            foreach (var n in _posted)
+                if (n.FireTime > _shownUpTo && n.FireTime <= now) due.Add(n);
+            due.Sort(static (a, b) => a.FireTime.CompareTo(b.FireTime));
+            if (now > _shownUpTo) _shownUpTo = now;
+            Arm(now);
+        }
+        if (_notifier is null) return;
+        foreach (var n in due)
+        {
+            try { _notifier.Show(n.Title, n.Text); }
+            catch (Exception e)
+            {
+                if (_showErrorReported) continue;
+                _showErrorReported = true;
+                _log.Warning($"Could not show a desktop notification: {e.Message}");
+            }
+        }
+    }
+
+    // Caller holds the gate.
+    private void Arm(DateTime now)
+    {
+        if (_timer is null || _disposed) return;
+        DateTime? next = null;
+        foreach (var n in _posted)
+            if (n.FireTime > _shownUpTo && (next is null || n.FireTime < next)) next = n.FireTime;
+        if (next is null)
+        {
+            _timer.Change(Timeout.Infinite, Timeout.Infinite);
+            return;
+        }
+        var wait = next.Value - now;
+        if (wait < TimeSpan.Zero) wait = TimeSpan.Zero;
+        if (wait > MaxWait) wait = MaxWait;
+        _timer.Change(wait, Timeout.InfiniteTimeSpan);
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath)) return;
+        string text;
+        try { text = File.ReadAllText(FilePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Writing now would overwrite a file we could not read: keep this run in memory only.
+            _canSave = false;
+            _log.Error($"Cannot read {FileName}: {e.Message}; notifications are kept in memory only in this run");
+            return;
+        }
+        try
+        {
+            Parse(text);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException or ArgumentException)
+        {
+            _channels.Clear();
+            _posted.Clear();
+            string aside;
+            try { aside = Path.GetFileName(AtomicFile.MoveAside(FilePath)); }
+            catch (Exception me) when (me is IOException or UnauthorizedAccessException)
+            {
+                _canSave = false;
+                _log.Error($"{FileName} could not be read ({e.Message}) nor moved aside ({me.Message}); notifications are kept in memory only in this run");
+                return;
+            }
+            // Ids stored by the game for the lost notifications must not match new ones.
+            _nextId = Math.Max(1, (int)Math.Min(int.MaxValue / 2, (_clock() - new DateTime(2020, 1, 1)).TotalMinutes));
+            _log.Warning($"{FileName} could not be read ({e.Message}); moved it to {aside} and started a new schedule");
+        }
+    }
+
+    private void Parse(string text)
+    {
+        using var doc = JsonDocument.Parse(text);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+        int nextId = root.GetProperty("nextId").GetInt32();
+        foreach (var c in root.GetProperty("channels").EnumerateArray())
+        {
+            var channel = new NotificationChannel
+            {
+                Id = c.GetProperty("id").GetString() ?? "",
+                Name = c.GetProperty("name").GetString() ?? "",
+                Description = c.GetProperty("description").GetString() ?? "",
+                Importance = Enum.Parse<NotificationImportance>(c.GetProperty("importance").GetString() ?? ""),
+            };
+            if (channel.IsNone) throw new JsonException("a channel without an id");
+            _channels[channel.Id] = channel;
+        }
+        var forgetBefore = _clock() - KeepDelivered;
+        foreach (var n in root.GetProperty("notifications").EnumerateArray())
+        {
+            var posted = new PostedNotification(
+                n.GetProperty("id").GetInt32(),
+                n.GetProperty("title").GetString() ?? "",
+                n.GetProperty("text").GetString() ?? "",
+                DateTime.ParseExact(n.GetProperty("fireTime").GetString() ?? "", TimeFormat, CultureInfo.InvariantCulture),
+                n.GetProperty("channel").GetString() ?? "");
+            if (posted.Id >= nextId) throw new JsonException($"notification id {posted.Id} is not below nextId {nextId}");
+            if (posted.FireTime >= forgetBefore) _posted.Add(posted);
+        }
+        _nextId = Math.Max(1, nextId);
+    }
+
+    // Caller holds the gate (or is the constructor).
+    private void Save()
+    {
+        if (!_canSave) return;
+        try
+        {
+            AtomicFile.WriteAllText(FilePath, Serialize());
+            _saveErrorReported = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The schedule stays in memory and the next change writes it all again.
+            if (_saveErrorReported) return;
+            _saveErrorReported = true;
+            _log.Error($"Could not save {FileName}: {e.Message}");
+        }
+    }
+
+    private string Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("nextId", _nextId);
+            w.WriteStartArray("channels");
+            foreach (var c in _channels.Values.OrderBy(c => c.Id, StringComparer.Ordinal))
+            {
+                w.WriteStartObject();
+                w.WriteString("id", c.Id);
+                w.WriteString("name", c.Name);
+                w.WriteString("description", c.Description);
+                w.WriteString("importance", c.Importance.ToString());
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("notifications");
+            foreach (var n in _posted)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("id", n.Id);
+                w.WriteString("title", n.Title);
+                w.WriteString("text", n.Text);
+                w.WriteString("fireTime", n.FireTime.ToString(TimeFormat, CultureInfo.InvariantCulture));
+                w.WriteString("channel", n.ChannelId);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _timer?.Dispose();
+        }
+    }
+}

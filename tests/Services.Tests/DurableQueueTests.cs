@@ -1,0 +1,66 @@
+using MergeLine.Engine;
+
+namespace MergeLine.Services.Tests;
+
+public class DurableQueueTests : IDisposable
+{
+    private readonly ServiceRun _run = new();
+
+    public void Dispose() => _run.Dispose();
+
+    private string QueueFile => _run.PathOf("q.jsonl");
+
+    [Theory]
+    // A tail that is a whole entry lost only its newline: it is kept.
+    [InlineData("{\"n\":3}", new[] { 1, 2, 3, 4 }, false)]
+    // A tail cut mid-entry is dropped with one warning, and the next entry gets a line of its own.
+    [InlineData("{\"n\":3,\"te", new[] { 1, 2, 4 }, true)]
+    [InlineData("", new[] { 1, 2, 4 }, false)]
+    public void ALastLineWithoutItsNewlineIsKeptWhenWholeAndCutWhenTorn(string tail, int[] expected, bool warned)
+    {
+        Directory.CreateDirectory(_run.DataDir);
+        File.WriteAllText(QueueFile, "{\"n\":1}\n{\"n\":2}\n" + tail);
+        using var host = _run.Start();
+        var queue = new DurableQueue(QueueFile);
+
+        queue.ReadAll();
+        queue.Append("{\"n\":4}");
+        var entries = new DurableQueue(QueueFile).ReadAll();
+
+        Assert.Equal(expected.Select(n => $"{{\"n\":{n}}}"), entries);
+        Assert.Equal(expected.Length, File.ReadAllLines(QueueFile).Length);
+        Assert.Equal(warned ? 1 : 0, host.Log.Lines.Count(l => l.Contains("torn last line") && l.Contains("q.jsonl")));
+    }
+
+    [Fact]
+    public void AFailedWriteKeepsTheEntryAndWritesItWithTheNextAppend()
+    {
+        using var host = _run.Start();
+        var blocked = Path.Combine(_run.DataDir, "sub");
+        File.WriteAllText(blocked, "a file where the queue's folder should be");
+        var queue = new DurableQueue(Path.Combine(blocked, "q.jsonl"));
+
+        queue.Append("{\"n\":1}");
+        Assert.Equal(new[] { "{\"n\":1}" }, queue.ReadAll());
+        Assert.Single(host.Log.Lines, l => l.StartsWith("Error: Cannot write the queue q.jsonl", StringComparison.Ordinal));
+
+        File.Delete(blocked);
+        queue.Append("{\"n\":2}");
+        Assert.Equal(new[] { "{\"n\":1}", "{\"n\":2}" }, File.ReadAllLines(Path.Combine(blocked, "q.jsonl")));
+    }
+
+    [Fact]
+    public void RemovingDeliveredEntriesKeepsTheRestAndLaterAppends()
+    {
+        using var host = _run.Start();
+        var queue = new DurableQueue(QueueFile);
+        for (int i = 1; i <= 4; i++) queue.Append($"{{\"n\":{i}}}");
+        queue.RemoveFirst(3);
+        queue.Append("{\"n\":5}");
+        Assert.Equal(new[] { "{\"n\":4}", "{\"n\":5}" }, new DurableQueue(QueueFile).ReadAll());
+    }
+
+    [Fact]
+    public void EntriesMustBeOneLine() =>
+        Assert.Throws<ArgumentException>(() => new DurableQueue(QueueFile).Append("{\"a\":\n1}"));
+}

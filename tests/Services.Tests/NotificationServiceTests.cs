@@ -1,0 +1,119 @@
+using System.Collections.Concurrent;
+using MergeLine.Engine;
+
+namespace MergeLine.Services.Tests;
+
+public class NotificationServiceTests : IDisposable
+{
+    private static readonly NotificationChannel Channel = new() { Id = "game_channel", Name = "Merge Line Channel", Description = "For Generic notifications" };
+    private readonly ServiceRun _run = new();
+
+    public void Dispose() => _run.Dispose();
+
+    private string FilePath => _run.PathOf(DesktopNotificationService.FileName);
+
+    [Fact]
+    public void StatusFollowsTheFireTimeAndUnknownIdsAreUnknown()
+    {
+        using var host = _run.Start();
+        LocalNotifications.RegisterChannel(Channel);
+        int id = LocalNotifications.Post("t", "x", _run.Now.AddHours(10), Channel.Id);
+
+        Assert.NotEqual(0, id);
+        Assert.Equal(NotificationStatus.Scheduled, LocalNotifications.GetStatus(id));
+        _run.Now = _run.Now.AddHours(10);
+        Assert.Equal(NotificationStatus.Delivered, LocalNotifications.GetStatus(id));
+        Assert.Equal(NotificationStatus.Unknown, LocalNotifications.GetStatus(id + 1));
+        Assert.Equal(NotificationStatus.Unknown, LocalNotifications.GetStatus(0));
+    }
+
+    [Fact]
+    public void TheScheduleAndTheChannelsSurviveARestart()
+    {
+        int first;
+        using (_run.Start())
+        {
+            Assert.True(LocalNotifications.GetChannel(Channel.Id).IsNone);
+            LocalNotifications.RegisterChannel(Channel);
+            first = LocalNotifications.Post("Your towers are waiting", "Merge one!", _run.Now.AddHours(10), Channel.Id);
+        }
+        Assert.True(File.Exists(FilePath));
+        using (_run.Start())
+        {
+            Assert.Equal(Channel, LocalNotifications.GetChannel(Channel.Id));
+            Assert.Equal(NotificationStatus.Scheduled, LocalNotifications.GetStatus(first));
+            int second = LocalNotifications.Post("b", "c", _run.Now.AddDays(1), Channel.Id);
+            Assert.True(second > first);
+            var kept = ((DesktopNotificationService)LocalNotifications.Service).Notifications;
+            Assert.Equal(new PostedNotification(first, "Your towers are waiting", "Merge one!", _run.Now.AddHours(10), Channel.Id), kept[0]);
+        }
+    }
+
+    [Fact]
+    public void ACorruptFileIsMovedAsideAndNewIdsDoNotMatchTheLostOnes()
+    {
+        Directory.CreateDirectory(_run.DataDir);
+        File.WriteAllText(FilePath, """{ "nextId": 3, "channels": [""");
+        using var host = _run.Start();
+        LocalNotifications.RegisterChannel(Channel);
+        int id = LocalNotifications.Post("t", "x", _run.Now.AddHours(1), Channel.Id);
+
+        Assert.True(id > 1000, $"id {id} could match an id the game stored before the loss");
+        Assert.Equal(NotificationStatus.Unknown, LocalNotifications.GetStatus(1));
+        var aside = Assert.Single(Directory.GetFiles(_run.DataDir, DesktopNotificationService.FileName + ".corrupt-*"));
+        Assert.Equal("""{ "nextId": 3, "channels": [""", File.ReadAllText(aside));
+        Assert.Contains(host.Log.Lines, l => l.StartsWith("Warning: notifications.json could not be read", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void DeliveredNotificationsAreForgottenAfterAMonth()
+    {
+        int old;
+        using (_run.Start())
+        {
+            LocalNotifications.RegisterChannel(Channel);
+            old = LocalNotifications.Post("t", "x", _run.Now.AddHours(1), Channel.Id);
+        }
+        _run.Now = _run.Now.AddDays(31);
+        using (_run.Start())
+            Assert.Equal(NotificationStatus.Unknown, LocalNotifications.GetStatus(old));
+    }
+
+    [Fact]
+    public void PostingNeedsARegisteredChannel()
+    {
+        using var host = _run.Start();
+        var e = Assert.Throws<ArgumentException>(() => LocalNotifications.Post("t", "x", _run.Now, "nowhere"));
+        Assert.Contains("'nowhere'", e.Message);
+        Assert.Throws<ArgumentException>(() => LocalNotifications.RegisterChannel(NotificationChannel.None));
+    }
+
+    private sealed class FakeNotifier : IDesktopNotifier
+    {
+        public readonly ConcurrentQueue<string> Shown = new();
+        public void Show(string title, string text) => Shown.Enqueue(title);
+    }
+
+    [Fact]
+    public void OnlyNotificationsFallingDueWhileTheGameRunsAreShownAndEachOnce()
+    {
+        Directory.CreateDirectory(_run.DataDir);
+        var start = _run.Now;
+        using (var before = new DesktopNotificationService(FilePath, () => _run.Now))
+        {
+            before.RegisterChannel(Channel);
+            before.Post("missed", "", start.AddHours(-1), Channel.Id);
+        }
+        var notifier = new FakeNotifier();
+        using var service = new DesktopNotificationService(FilePath, () => _run.Now, notifier);
+        service.Post("evening", "", start.AddHours(10), Channel.Id);
+        service.Post("tomorrow", "", start.AddDays(1), Channel.Id);
+
+        service.DeliverDue();
+        Assert.Empty(notifier.Shown);
+        _run.Now = start.AddHours(10);
+        service.DeliverDue();
+        service.DeliverDue();
+        Assert.Equal(new[] { "evening" }, notifier.Shown);
+    }
+}
