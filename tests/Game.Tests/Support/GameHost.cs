@@ -13,8 +13,12 @@ public sealed class GameHost : IDisposable
 
     /// <param name="dataDir">Share one folder between hosts to test what survives a restart.</param>
     /// <param name="tweak">Changes the loaded content of this run only (the files stay as they are).</param>
+    // The start-up scene names the publisher package's scripts; make sure its assembly is loaded.
+    private static readonly System.Reflection.Assembly PellixAssembly = typeof(global::Pellix.PellixInternalBehaviour).Assembly;
+
     public GameHost(string? dataDir = null, Action<ContentStore>? tweak = null, string? contentRoot = null, int seed = 1)
     {
+        _ = PellixAssembly;
         if (dataDir is null)
         {
             dataDir = Path.Combine(Path.GetTempPath(), "mergeline-game-" + Guid.NewGuid().ToString("N"));
@@ -23,6 +27,9 @@ public sealed class GameHost : IDisposable
         Host = new HeadlessHost(new HostOptions { DataDir = dataDir, ContentRoot = contentRoot, Seed = seed });
         Analytics = new InMemoryAnalyticsClient();
         GameAnalytics.Client = Analytics;
+        // The start-up scene's connectivity watch must not reach the network from tests.
+        WebRequests.Requester = new InMemoryWebRequester();
+        LocalNotifications.Service = new InMemoryNotificationService();
         tweak?.Invoke(Host.Runtime.Content);
     }
 
