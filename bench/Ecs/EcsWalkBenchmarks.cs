@@ -1,0 +1,78 @@
+using BenchmarkDotNet.Attributes;
+using MergeLine.Ecs;
+
+namespace MergeLine.Bench.Ecs;
+
+// Each operation walks all 100k entities, so the reported time is per entity.
+[MemoryDiagnoser]
+[MedianColumn]
+public class EcsWalkBenchmarks
+{
+    private const int Entities = 100_000;
+
+    private World _world = null!;
+    private Filter<Position> _one = null!;
+    private Filter<Position, Velocity> _two = null!;
+    private Filter<Position, Velocity, Health> _three = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new World();
+        _one = _world.GetFilter<Filter<Position>>();
+        _two = _world.GetFilter<Filter<Position, Velocity>>();
+        _three = _world.GetFilter<Filter<Position, Velocity, Health>>();
+        for (int i = 0; i < Entities; i++)
+        {
+            var e = _world.NewEntity();
+            e.Get<Position>();
+            e.Get<Velocity>() = new Velocity { X = 1, Y = 2, Z = 3 };
+            e.Get<Health>().Value = 1;
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Entities)]
+    public void Walk1()
+    {
+        var filter = _one;
+        foreach (int i in filter)
+        {
+            filter.Get1(i).X += 1f;
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Entities)]
+    public void Walk2()
+    {
+        var filter = _two;
+        foreach (int i in filter)
+        {
+            filter.Get1(i).X += filter.Get2(i).X;
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Entities)]
+    public void Walk3()
+    {
+        var filter = _three;
+        foreach (int i in filter)
+        {
+            filter.Get1(i).X += filter.Get2(i).X * filter.Get3(i).Value;
+        }
+    }
+
+    // The mover's shape: every field of one component written from another.
+    [Benchmark(OperationsPerInvoke = Entities)]
+    public void Walk2AllFields()
+    {
+        var filter = _two;
+        foreach (int i in filter)
+        {
+            ref var p = ref filter.Get1(i);
+            ref readonly var v = ref filter.Get2(i);
+            p.X += v.X;
+            p.Y += v.Y;
+            p.Z += v.Z;
+        }
+    }
+}

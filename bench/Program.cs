@@ -1,0 +1,18 @@
+using BenchmarkDotNet.Running;
+
+namespace MergeLine.Bench;
+
+public static class Program
+{
+    // In-process by default: the out-of-process toolchain would generate and build a project
+    // inside the checkout for every run.
+    public static void Main(string[] args)
+    {
+        if (!args.Any(a => a is "--inProcess" or "-i" or "--toolchain" or "--runtimes" or "-r"))
+        {
+            args = [.. args, "--inProcess"];
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+}

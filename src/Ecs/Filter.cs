@@ -1,0 +1,263 @@
+using System.Runtime.CompilerServices;
+
+namespace MergeLine.Ecs;
+
+/// <summary>
+/// The entities that hold every included component and not the excluded one, in the order they
+/// started to match (a leaver's place is taken by the last entity). A filter's definition is its
+/// type; get it from <see cref="World.GetFilter{TFilter}"/> or by injection.
+/// </summary>
+public abstract class Filter
+{
+    private const int InitialCapacity = 64;
+
+    private World? _world;
+    private int[] _indices = new int[InitialCapacity];
+    private int[] _gens = new int[InitialCapacity];
+    private protected int _count;
+
+    // Per position, the pool slot of each included component (stride = included count), so a
+    // walk reads a value without going through the pools' sparse arrays.
+    private protected int[] _slots = [];
+    private int _stride;
+
+    // Entity index -> position + 1; 0 = not a member.
+    private int[] _positions = [];
+
+    private int _locks;
+    private PendingChange[] _pending = [];
+    private int _pendingCount;
+
+    private readonly record struct PendingChange(int Index, int Gen, bool Enters);
+
+    private protected Filter() { }
+
+    public World World => _world ?? throw new InvalidOperationException("This filter was not made by a world.");
+
+    public int Count => _count;
+
+    public bool IsEmpty => _count == 0;
+
+    internal ComponentPool[] Included { get; private set; } = [];
+
+    internal ComponentPool? Excluded { get; private set; }
+
+    internal bool IsLocked => _locks > 0;
+
+    public Entity GetEntity(int i)
+    {
+        CheckPosition(i);
+        return new Entity(_indices[i], _gens[i], _world!);
+    }
+
+    public Enumerator GetEnumerator() => new(this);
+
+    internal void Bind(World world)
+    {
+        _world = world;
+        Included = BindIncluded(world);
+        Excluded = BindExcluded(world);
+        _stride = Included.Length;
+        _slots = new int[InitialCapacity * _stride];
+    }
+
+    private protected abstract ComponentPool[] BindIncluded(World world);
+
+    private protected virtual ComponentPool? BindExcluded(World world) => null;
+
+    /// <summary>Re-reads the value arrays of the included pools after one of them grew.</summary>
+    internal abstract void RefreshArrays();
+
+    internal bool HasIncluded(int index)
+    {
+        foreach (var pool in Included)
+        {
+            if (!pool.Has(index))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    internal bool Matches(int index) => HasIncluded(index) && (Excluded is null || !Excluded.Has(index));
+
+    internal void Enter(int index, int gen)
+    {
+        if (_locks > 0)
+        {
+            Queue(new PendingChange(index, gen, Enters: true));
+        }
+        else
+        {
+            Append(index, gen);
+        }
+    }
+
+    internal void Leave(int index)
+    {
+        if (_locks > 0)
+        {
+            Queue(new PendingChange(index, 0, Enters: false));
+        }
+        else
+        {
+            RemoveMember(index);
+        }
+    }
+
+    /// <summary>
+    /// While locked, an entity keeps its position after losing or re-gaining an included
+    /// component; point that position at the entity's current slot (0, the scratch value, once
+    /// it is gone) so it never reads a slot that another entity may take over.
+    /// </summary>
+    internal void Retarget(int index, int gen, ComponentPool pool, int slot)
+    {
+        if (index >= _positions.Length || _positions[index] == 0)
+        {
+            return;
+        }
+
+        int at = _positions[index] - 1;
+        if (_gens[at] != gen)
+        {
+            return;
+        }
+
+        for (int k = 0; k < _stride; k++)
+        {
+            if (ReferenceEquals(Included[k], pool))
+            {
+                _slots[at * _stride + k] = slot;
+            }
+        }
+    }
+
+    private protected void CheckPosition(int i)
+    {
+        if ((uint)i >= (uint)_count)
+        {
+            ThrowPosition(i);
+        }
+    }
+
+    private protected void ThrowPosition(int i) =>
+        throw new ArgumentOutOfRangeException(nameof(i), i, $"The filter holds {_count} entities.");
+
+    // Plain indexing on purpose: the JIT knows a store into a component array cannot touch this
+    // filter's fields, so it keeps the count in a register; the unsafe variants measured slower.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private protected static ref T ValueAt<T>(T[] values, int[] slots, int at) => ref values[slots[at]];
+
+    private void Queue(PendingChange change)
+    {
+        if (_pendingCount == _pending.Length)
+        {
+            Array.Resize(ref _pending, Math.Max(16, _pending.Length * 2));
+        }
+
+        _pending[_pendingCount++] = change;
+    }
+
+    private void Unlock()
+    {
+        if (--_locks > 0 || _pendingCount == 0)
+        {
+            return;
+        }
+
+        // Changes alternate per entity (enter, leave, enter...), so replaying them in order
+        // is always valid; the membership checks only guard against a broken queue.
+        for (int k = 0; k < _pendingCount; k++)
+        {
+            var change = _pending[k];
+            bool member = change.Index < _positions.Length && _positions[change.Index] != 0;
+            if (change.Enters && !member)
+            {
+                Append(change.Index, change.Gen);
+            }
+            else if (!change.Enters && member)
+            {
+                RemoveMember(change.Index);
+            }
+        }
+
+        _pendingCount = 0;
+    }
+
+    private void Append(int index, int gen)
+    {
+        if (_count == _indices.Length)
+        {
+            Array.Resize(ref _indices, _count * 2);
+            Array.Resize(ref _gens, _count * 2);
+            Array.Resize(ref _slots, _count * 2 * _stride);
+        }
+
+        if (index >= _positions.Length)
+        {
+            Array.Resize(ref _positions, Math.Max(index + 1, Math.Max(InitialCapacity, _positions.Length * 2)));
+        }
+
+        int at = _count++;
+        _indices[at] = index;
+        _gens[at] = gen;
+        for (int k = 0; k < _stride; k++)
+        {
+            var sparse = Included[k].Sparse;
+            _slots[at * _stride + k] = index < sparse.Length ? sparse[index] : 0;
+        }
+
+        _positions[index] = at + 1;
+    }
+
+    private void RemoveMember(int index)
+    {
+        int at = _positions[index] - 1;
+        _positions[index] = 0;
+        int last = --_count;
+        if (at != last)
+        {
+            int moved = _indices[last];
+            _indices[at] = moved;
+            _gens[at] = _gens[last];
+            Array.Copy(_slots, last * _stride, _slots, at * _stride, _stride);
+            _positions[moved] = at + 1;
+        }
+    }
+
+    /// <summary>
+    /// Walks positions 0..Count-1 as counted at the start. The filter stays locked until
+    /// <see cref="Dispose"/>: entities that start or stop matching meanwhile are queued and
+    /// applied in order then, which foreach guarantees even when the body throws.
+    /// </summary>
+    public struct Enumerator : IDisposable
+    {
+        private Filter? _filter;
+        private readonly int _count;
+        private int _i;
+
+        internal Enumerator(Filter filter)
+        {
+            _filter = filter;
+            _count = filter._count;
+            _i = -1;
+            filter._locks++;
+        }
+
+        public readonly int Current => _i;
+
+        public bool MoveNext() => ++_i < _count;
+
+        public void Dispose()
+        {
+            var filter = _filter;
+            if (filter is not null)
+            {
+                _filter = null;
+                filter.Unlock();
+            }
+        }
+    }
+}
