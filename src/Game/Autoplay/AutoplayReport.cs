@@ -14,6 +14,8 @@ public sealed class WaveRecord
     public int Gold;
     public int Diamonds;
     public int[] TowersByTier = Array.Empty<int>();
+    /// <summary>The smallest distance between an enemy and the losing line during the wave.</summary>
+    public float Closest = float.PositiveInfinity;
 
     public int TowerCount => TowersByTier.Sum();
 }
@@ -38,18 +40,20 @@ public sealed class AutoplayReport
             ? "Strategy: start the wave; buy whenever the buy button is pressable and a platform is free; merge any two towers of one type by dragging one onto the other; in the menu, buy the cheapest affordable upgrade."
             : "Strategy: start every wave and do nothing else.");
         sb.AppendLine();
+        sb.AppendLine("Closest: the smallest distance, in units, between an enemy and the losing line during the wave.").AppendLine();
         sb.Append(inv, $"Levels completed: {LevelsCompleted}. Waves played: {Waves.Count}, won: {Waves.Count(w => w.Result == "won")}, lost: {Waves.Count(w => w.Result == "lost")}. Merges: {Merges}. Upgrades bought: {Upgrades}.").AppendLine().AppendLine();
         if (chartFileName is not null) sb.Append("![Gold and towers per wave](").Append(chartFileName).AppendLine(")").AppendLine();
         int tiers = Waves.Count == 0 ? 0 : Waves.Max(w => w.TowersByTier.Length);
-        sb.Append("| Level | Wave | Result | Seconds | Gold | Diamonds | Towers |");
+        sb.Append("| Level | Wave | Result | Seconds | Closest | Gold | Diamonds | Towers |");
         for (int t = 1; t <= tiers; t++) sb.Append(inv, $" T{t} |");
         sb.AppendLine();
-        sb.Append("|---:|---:|:---|---:|---:|---:|---:|");
+        sb.Append("|---:|---:|:---|---:|---:|---:|---:|---:|");
         for (int t = 1; t <= tiers; t++) sb.Append("---:|");
         sb.AppendLine();
         foreach (var w in Waves)
         {
-            sb.Append(inv, $"| {w.Level + 1} | {w.Wave + 1} | {w.Result} | {w.Seconds:0.0} | {w.Gold} | {w.Diamonds} | {w.TowerCount} |");
+            var closest = float.IsFinite(w.Closest) ? Math.Max(0f, w.Closest).ToString("0.0", inv) : "-";
+            sb.Append(inv, $"| {w.Level + 1} | {w.Wave + 1} | {w.Result} | {w.Seconds:0.0} | {closest} | {w.Gold} | {w.Diamonds} | {w.TowerCount} |");
             for (int t = 0; t < tiers; t++) sb.Append(inv, $" {(t < w.TowersByTier.Length ? w.TowersByTier[t] : 0)} |");
             sb.AppendLine();
         }

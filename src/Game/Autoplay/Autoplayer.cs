@@ -109,10 +109,26 @@ public sealed class Autoplayer
         }
         if (_current is not null && _current.Result is null)
         {
+            TrackClosestApproach(_current);
             if (state == GameState.Lose) Close(_current, won: false, box);
             else if (box.Data.LevelWave > _current.Wave || (state == GameState.Before && _lastState == GameState.Playing)) Close(_current, won: true, box);
         }
         _lastState = state;
+    }
+
+    // How near the wave came to breaking through: the margin a designer tunes for.
+    private static void TrackClosestApproach(WaveRecord record)
+    {
+        var world = ServiceRegistry.Get<World>();
+        var line = GameObject.FindFirstObjectByType<LoseActor>(includeInactive: true);
+        if (world is null || world.IsDestroyed || line is null) return;
+        float lineZ = line.Transform.Position.Z;
+        var enemies = world.GetFilter<Filter<EnemyRef>>();
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            float d = enemies.Get1(i).value.Transform.Position.Z - lineZ;
+            if (d < record.Closest) record.Closest = d;
+        }
     }
 
     private void Close(WaveRecord record, bool won, BoxSave box)
