@@ -173,7 +173,17 @@ public sealed class ContentStore
             var rel = Path.GetRelativePath(Root, full).Replace('\\', '/');
             try
             {
-                if (rel.EndsWith(AssetExt, StringComparison.Ordinal)) LoadAsset(rel[..^AssetExt.Length], typeof(DataAsset));
+                if (rel.EndsWith(AssetExt, StringComparison.Ordinal))
+                {
+                    var asset = LoadAsset(rel[..^AssetExt.Length], typeof(DataAsset));
+                    // Controllers are checked as a whole only once compiled; report their problems here too.
+                    if (asset is AnimatorController controller)
+                        foreach (var problem in controller.Validate())
+                        {
+                            var parts = problem.Split(": ", 3);
+                            errors.Add(parts.Length == 3 ? new ContentException(rel, parts[1], parts[2]) : new ContentException(rel, "$", problem));
+                        }
+                }
                 else if (rel.EndsWith(PrefabExt, StringComparison.Ordinal)) LoadPrefab(rel[..^PrefabExt.Length]);
                 else if (rel.EndsWith(SceneExt, StringComparison.Ordinal)) BuildScene(Path.GetFileName(rel)[..^SceneExt.Length], template: true);
                 else if (rel.EndsWith(".wav", StringComparison.Ordinal)) LoadClip(rel[..^4]);

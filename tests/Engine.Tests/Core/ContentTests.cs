@@ -177,9 +177,11 @@ public class ContentTests : IDisposable
         Assert.Empty(host.Runtime.Content.CheckAll());
         _content.Write("assets/Broken.asset.json", """{ "$type": "TestAsset", "Nope": 1 }""");
         _content.Write("scenes/Broken.scene.json", """{ "objects": [ { "name": "A", "components": [ { "$type": "Linker", "Data": { "$asset": "assets/Gone" } } ] } ] }""");
+        _content.Write("assets/Anim.asset.json", """{ "$type": "AnimatorController", "DefaultState": "Idle", "States": [ { "Name": "Idle" } ], "Transitions": [ { "Trigger": "Go", "To": "Nowhere" } ] }""");
         using var host2 = Host();
         var errors = host2.Runtime.Content.CheckAll();
-        Assert.Equal(new[] { "assets/Broken.asset.json", "scenes/Broken.scene.json" }, errors.Select(e => e.File).ToArray());
+        Assert.Equal(new[] { "assets/Anim.asset.json", "assets/Broken.asset.json", "scenes/Broken.scene.json" }, errors.Select(e => e.File).ToArray());
+        Assert.Contains("Nowhere", errors[0].Message);
     }
 
     [Fact]
