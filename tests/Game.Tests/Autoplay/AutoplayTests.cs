@@ -27,7 +27,21 @@ public class AutoplayTests
         Assert.False(report.AnyLost, md);
         Assert.Equal(2, report.LevelsCompleted);
         Assert.True(report.Merges > 0, md);
-        File.WriteAllText("/tmp/autoplay-simple.md", md);
+
+        // The report has a row for every wave played, and a chart beside it.
+        var dir = Path.Combine(Path.GetTempPath(), "mergeline-report-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            report.Write(Path.Combine(dir, "report.md"));
+            var text = File.ReadAllText(Path.Combine(dir, "report.md"));
+            Assert.Equal(8, report.Waves.Count);
+            foreach (var w in report.Waves)
+                Assert.Contains($"| {w.Level + 1} | {w.Wave + 1} | won |", text);
+            Assert.Contains("![Gold and towers per wave](report.png)", text);
+            var png = File.ReadAllBytes(Path.Combine(dir, "report.png"));
+            Assert.Equal(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }, png[..8]);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]
@@ -35,7 +49,6 @@ public class AutoplayTests
     {
         using var game = new GameHost().Boot();
         var report = Play(game, new AutoplayOptions { Strategy = AutoplayStrategy.Idle, Levels = 1 });
-        File.WriteAllText("/tmp/autoplay-idle.md", report.ToMarkdown());
         Assert.True(report.AnyLost, report.ToMarkdown());
         Assert.Equal(0, report.LevelsCompleted);
     }

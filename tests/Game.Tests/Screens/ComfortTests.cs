@@ -1,0 +1,114 @@
+using System.Numerics;
+using MergeLine.Ecs;
+using MergeLine.Engine;
+using MergeLine.Game.Tests.Support;
+using MergeLine.Scripts;
+
+namespace MergeLine.Game.Tests.Screens;
+
+public class ComfortTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mergeline-comfort-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    private static T Find<T>(GameHost game) where T : class => GameObject.FindFirstObjectByType<T>(includeInactive: true)!;
+
+    [Fact]
+    public void TheSpeedToggleDoublesGameTimePerFrameAndIsOffAfterARestart()
+    {
+        using (var game = new GameHost(_dir).Boot())
+        {
+            game.Click(game.Ui.MenuScreen.ButtonStart);
+            var toggle = Find<SpeedToggle>(game);
+            Assert.Equal("1x", toggle.Label.Value);
+            float before = Time.TimeSinceStart;
+            game.Step();
+            float normal = Time.TimeSinceStart - before;
+            game.Click(toggle.Button);
+            Assert.Equal("2x", toggle.Label.Value);
+            before = Time.TimeSinceStart;
+            game.Step();
+            Assert.Equal(2 * normal, Time.TimeSinceStart - before, 4);
+        }
+        using (var game = new GameHost(_dir).Boot())
+        {
+            Assert.Equal(1f, Time.TimeScale);
+            game.Click(game.Ui.MenuScreen.ButtonStart);
+            Assert.Equal("1x", Find<SpeedToggle>(game).Label.Value);
+        }
+    }
+
+    [Fact]
+    public void TheSoundToggleIsRememberedAcrossRestarts()
+    {
+        using (var game = new GameHost(_dir).Boot())
+        {
+            var toggle = Find<SoundToggle>(game);
+            Assert.False(SoundSettings.Muted);
+            Assert.Equal("SOUND ON", toggle.Label.Value);
+            game.Click(toggle.Button);
+            Assert.True(SoundSettings.Muted);
+            Assert.Equal("SOUND OFF", toggle.Label.Value);
+            game.Step();
+        }
+        using (var game = new GameHost(_dir).Boot())
+        {
+            Assert.True(SoundSettings.Muted);
+            Assert.Equal("SOUND OFF", Find<SoundToggle>(game).Label.Value);
+        }
+    }
+
+    [Fact]
+    public void TheLandingPreviewIsGreenOverAFreePlatformAndRedOverATakenOne()
+    {
+        using var game = new GameHost().Boot();
+        game.Click(game.Ui.MenuScreen.ButtonStart);
+        game.Click(game.Ui.GameScreen.ButtonSpawn);
+        game.Click(game.Ui.GameScreen.ButtonSpawn);
+        var platforms = game.World.GetFilter<Filter<Platform>>();
+        var held = platforms.Get1(0).Tower;
+        var preview = Find<DragPreview>(game);
+
+        game.Host.PointerDown(game.ScreenOf(held.Transform.Position + new Vector3(0, 0.4f, 0)));
+        game.Step(2);
+        Assert.True(preview.RangeRing.ActiveSelf);
+
+        game.Host.PointerMove(game.ScreenOf(platforms.Get1(3).Transform.Position));
+        game.Step(20);
+        Assert.True(preview.LandingShown);
+        Assert.True(preview.LandingIsFree);
+        Assert.Equal(preview.FreeColor, preview.Landing.Color);
+
+        // Platform 1 holds the second tower, so the preview turns red.
+        game.Host.PointerMove(game.ScreenOf(platforms.Get1(1).Transform.Position + new Vector3(0.6f, 0, 0.6f)));
+        game.Step(20);
+        Assert.True(preview.LandingShown);
+        Assert.False(preview.LandingIsFree);
+        Assert.Equal(preview.TakenColor, preview.Landing.Color);
+
+        game.Host.PointerUp();
+        game.Step(2);
+        Assert.False(preview.LandingShown);
+        Assert.False(preview.RangeRing.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheWaveCounterAndTheFirstTimeHintFollowTheLevel()
+    {
+        using var game = new GameHost().Boot();
+        var counter = Find<WaveCounter>(game);
+        var hint = Find<FirstTimeHint>(game);
+        game.Click(game.Ui.MenuScreen.ButtonStart);
+        game.Step();
+        Assert.Equal($"Wave 1/{game.Scene.Levels.Count}", counter.Label.Value);
+        Assert.True(hint.Panel.ActiveSelf);
+        game.Data.LevelWave = 1;
+        game.Step();
+        Assert.False(hint.Panel.ActiveSelf);
+        Assert.True(PlayerPrefs.HasKey(FirstTimeHint.Key));
+    }
+}
