@@ -64,10 +64,11 @@ public sealed class CheckTowerDistanceSystem : IRunSystem
         // A bullet still flying when the pool runs dry ends that flight before it is fired again.
         if (bullet.Entity.IsAlive()) bullet.Entity.Destroy();
         bullet.Transform.Position = tower.PosBulletCreate.Position;
-        foreach (var p in bullet.Particle) p.Play();
+        // Shown first: effects on a hidden object ignore Play, so an idle bullet's first flight had no trail.
+        bullet.GameObject.SetActive(true);
         foreach (var o in bullet.Object) o.SetActive(true);
         bullet.Enabled = true;
-        bullet.GameObject.SetActive(true);
+        foreach (var p in bullet.Particle) p.Play();
         bullet.Init();
         bullet.Transform.LookAt(chosen.ParticlePoint.Position);
         float len = offset.Length();

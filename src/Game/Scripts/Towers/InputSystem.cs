@@ -20,7 +20,8 @@ public sealed class InputSystem : IRunSystem
     {
         if (_runtimeData.GameState != GameState.Playing) return;
 
-        if (Input.GetPointerDown() && _filter.IsEmpty && CastPointer(out var hit))
+        // A press already let go this frame is a tap: a tower picked up now would stay held with no drop to end it.
+        if (Input.GetPointerDown() && Input.GetPointer() && _filter.IsEmpty && CastPointer(out var hit))
         {
             var tower = hit.Transform.GetComponent<Tower>();
             if (tower is not null && tower.Entity.IsAlive())
