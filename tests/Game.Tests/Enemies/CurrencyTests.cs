@@ -1,0 +1,89 @@
+using System.Numerics;
+using MergeLine.Ecs;
+using MergeLine.Engine;
+using MergeLine.Game.Tests.Support;
+using MergeLine.Scripts;
+using static MergeLine.Game.Tests.Enemies.EnemyKit;
+
+namespace MergeLine.Game.Tests.Enemies;
+
+public class CurrencyTests
+{
+    [Theory]
+    [InlineData(71, false)]
+    [InlineData(70, true)]
+    public void SpendingThirtyOfAHundredShowsSeventyAndTheBuyButtonFollowsTheTowerPrice(int towerPrice, bool canBuy)
+    {
+        using var game = new GameHost().Boot();
+        game.Data.Coins = 100;
+        game.Data.TowerGold = towerPrice;
+        game.Ui.GameScreen.ButtonSpawn.Interactable = !canBuy;
+
+        game.World.NewEntity().Get<GoldEvent>().value = -30;
+        game.Step();
+
+        Assert.Equal(70, game.Data.Coins);
+        Assert.Equal("70", game.Ui.MenuScreen.Coins.Value);
+        Assert.Equal("70", game.Ui.GameScreen.Coins.Value);
+        Assert.Equal(towerPrice.ToString(), game.Ui.GameScreen.CointNextTower.Value);
+        Assert.Equal(canBuy, game.Ui.GameScreen.ButtonSpawn.Interactable);
+    }
+
+    [Fact]
+    public void ALevelWithoutDiamondObjectsStillPaysTwentyAndCountsUpAtOnce()
+    {
+        using var game = new GameHost(tweak: FirstWave(false, Walker)).Boot();
+        game.Scene.Diamonds = Array.Empty<Transform>();
+        var enemy = StartWave(game).Single();
+        int before = game.Data.Diamonds;
+
+        Hit(enemy, Lethal);
+        game.Step();
+        Assert.Equal(before + MoveDiamondsSystem.Reward, game.Data.Diamonds);
+        var shown = WatchCounter(game, Seconds(3f));
+        Assert.Equal(Enumerable.Range(before + 1, MoveDiamondsSystem.Reward), shown.Select(s => s.value));
+        Assert.Equal(0, shown[0].frame);
+
+        game.Step();
+        Assert.Equal(before + MoveDiamondsSystem.Reward, SaveFile(game).GetProperty("Diamonds").GetInt32());
+    }
+
+    [Fact]
+    public void TheCounterKeepsTheOldTotalUntilEveryDiamondHasFlownThenStepsUpByOne()
+    {
+        using var game = new GameHost(tweak: FirstWave(false, Walker)).Boot();
+        var enemy = StartWave(game).Single();
+        enemy.Transform.Position = new Vector3(1f, 0f, 4f);
+        int before = game.Data.Diamonds;
+        var diamonds = game.Scene.Diamonds;
+        Assert.NotEmpty(diamonds);
+
+        Hit(enemy, Lethal);
+        game.Step();
+        int lastFlight = -1;
+        var shown = WatchCounter(game, Seconds(8f), frame =>
+        {
+            if (diamonds.Any(d => d.GameObject.ActiveSelf)) lastFlight = frame;
+        });
+
+        Assert.Equal(Enumerable.Range(before, MoveDiamondsSystem.Reward + 1), shown.Select(s => s.value));
+        // Scatter and rest alone take 1.2 s; the count starts only once the last diamond is put away.
+        Assert.True(lastFlight >= Seconds(MoveDiamondsSystem.RestMs / 1000f), $"the diamonds were all put away at frame {lastFlight}");
+        Assert.True(shown[1].frame > lastFlight, $"counting began at frame {shown[1].frame}, a diamond was still out at {lastFlight}");
+        Assert.All(diamonds, d => Assert.False(d.GameObject.ActiveSelf));
+    }
+
+    /// <summary>The distinct values the game screen's diamond counter shows, with the frame each first appeared.</summary>
+    private static List<(int value, int frame)> WatchCounter(GameHost game, int frames, Action<int>? each = null)
+    {
+        var seen = new List<(int value, int frame)>();
+        for (int f = 0; f < frames; f++)
+        {
+            each?.Invoke(f);
+            int value = int.Parse(game.Ui.GameScreen.Diamonds.Value);
+            if (seen.Count == 0 || seen[^1].value != value) seen.Add((value, f));
+            game.Step();
+        }
+        return seen;
+    }
+}
