@@ -1,0 +1,170 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace MergeLine.Desktop;
+
+/// <summary>The outcome of reading the command line: options to run with, or a finished answer (help, version, usage error).</summary>
+public sealed record ParsedCommandLine(LaunchOptions? Options, IReadOnlyList<string> Errors, ParseResult Result)
+{
+    public bool IsUsageError => Errors.Count > 0;
+
+    /// <summary>True when the command line only asked for help or the version.</summary>
+    public bool IsInformational => Options is null && Errors.Count == 0;
+}
+
+public sealed class CommandLine
+{
+    private readonly Option<string?> SceneOption = new("--scene")
+    {
+        Description = $"Scene to start at (default: {LaunchOptions.StartScene})",
+        HelpName = "NAME",
+    };
+
+    private readonly Option<string?> DataDirOption = new("--data-dir")
+    {
+        Description = "Folder for saves, preferences and Player.log (default: the per-user data folder)",
+        HelpName = "DIR",
+    };
+
+    private readonly Option<string?> ContentOption = new("--content")
+    {
+        Description = "Content folder to load instead of the one shipped beside the program",
+        HelpName = "DIR",
+    };
+
+    private readonly Option<int> SeedOption = new("--seed")
+    {
+        Description = "Seed of the run's random numbers (same seed, same run)",
+        HelpName = "N",
+    };
+
+    private readonly Option<(int W, int H)?> SizeOption = new("--size")
+    {
+        Description = "Window size in pixels (default: 540x960, resizable)",
+        HelpName = "WxH",
+        CustomParser = ParseSize,
+    };
+
+    private readonly Option<int?> FpsOption = new("--fps")
+    {
+        Description = "Frame rate: the window's cap (0 = uncapped, default 60); the headless run's fixed step (default 60)",
+        HelpName = "N",
+    };
+
+    private readonly Option<int?> FramesOption = new("--frames")
+    {
+        Description = "Quit after N frames",
+        HelpName = "N",
+    };
+
+    private readonly Option<string?> ScreenshotOption = new("--screenshot")
+    {
+        Description = "Save the last frame as a PNG before quitting",
+        HelpName = "PATH",
+    };
+
+    private readonly Option<bool> HeadlessOption = new("--headless")
+    {
+        Description = "Run the same loop without a window, with a fixed frame time",
+    };
+
+    private readonly Option<bool> CheckContentOption = new("--check-content")
+    {
+        Description = "Load every scene, prefab, asset and sound, report each problem with its file, and exit (0 = clean, 1 = problems)",
+    };
+
+    private readonly Option<bool> StatsOption = new("--stats")
+    {
+        Description = "When quitting, print the frame count and the median and 99th-percentile frame times (update and draw)",
+    };
+
+    private readonly Option<bool> VerboseOption = new("--verbose")
+    {
+        Description = "Also log raylib's informational lines (driver, window, audio)",
+    };
+
+    private readonly RootCommand _root;
+
+    private CommandLine()
+    {
+        _root = new RootCommand("Merge Line: merge towers, hold the line.")
+        {
+            SceneOption, DataDirOption, ContentOption, SeedOption, SizeOption, FpsOption, FramesOption,
+            ScreenshotOption, HeadlessOption, CheckContentOption, StatsOption, VerboseOption,
+        };
+    }
+
+    public static ParsedCommandLine Parse(IReadOnlyList<string> args) => new CommandLine().Read(args);
+
+    private ParsedCommandLine Read(IReadOnlyList<string> args)
+    {
+        var result = _root.Parse(args);
+        var errors = new List<string>();
+        foreach (var e in result.Errors) errors.Add(e.Message);
+        if (errors.Count > 0) return new ParsedCommandLine(null, errors, result);
+        // --help and --version carry their own action; nothing else on the root has one.
+        if (result.Action is not null) return new ParsedCommandLine(null, errors, result);
+
+        var defaults = new LaunchOptions();
+        (int W, int H) size = result.GetValue(SizeOption) ?? (defaults.Width, defaults.Height);
+        var options = new LaunchOptions
+        {
+            Scene = result.GetValue(SceneOption) ?? LaunchOptions.StartScene,
+            DataDir = result.GetValue(DataDirOption),
+            ContentDir = result.GetValue(ContentOption),
+            Seed = result.GetValue(SeedOption),
+            Width = size.W,
+            Height = size.H,
+            Fps = result.GetValue(FpsOption),
+            Frames = result.GetValue(FramesOption),
+            Screenshot = result.GetValue(ScreenshotOption),
+            Headless = result.GetValue(HeadlessOption),
+            CheckContent = result.GetValue(CheckContentOption),
+            Stats = result.GetValue(StatsOption),
+            Verbose = result.GetValue(VerboseOption),
+        };
+        Validate(options, errors);
+        return new ParsedCommandLine(errors.Count == 0 ? options : null, errors, result);
+    }
+
+    private static void Validate(LaunchOptions o, List<string> errors)
+    {
+        if (o.Fps is < 0) errors.Add("--fps must be 0 or more.");
+        if (o.Headless && o.Fps == 0) errors.Add("--fps 0 (uncapped) needs a window; a headless run steps a fixed frame time.");
+        if (o.Frames is < 1) errors.Add("--frames must be at least 1.");
+        if (string.IsNullOrWhiteSpace(o.Scene)) errors.Add("--scene needs a scene name.");
+        if (o.Screenshot is not null)
+        {
+            if (o.Headless) errors.Add("--screenshot needs a window; drop --headless (under a server, run it inside xvfb-run).");
+            if (!o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) errors.Add("--screenshot writes a PNG: give a path ending in .png.");
+        }
+        if (o.CheckContent && (o.Headless || o.Screenshot is not null || o.Frames is not null))
+            errors.Add("--check-content runs on its own; it does not start the game.");
+    }
+
+    private static (int, int)? ParseSize(ArgumentResult arg)
+    {
+        var text = arg.Tokens.Count > 0 ? arg.Tokens[0].Value : "";
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 64 and <= 16384 && h is >= 64 and <= 16384)
+            return (w, h);
+        arg.AddError($"--size takes WIDTHxHEIGHT in pixels, each from 64 to 16384 (like 540x960), not '{text}'.");
+        return null;
+    }
+
+    /// <summary>Prints the problems and the usage to <paramref name="error"/>.</summary>
+    public static void WriteUsage(ParsedCommandLine parsed, TextWriter error)
+    {
+        foreach (var e in parsed.Errors) error.WriteLine("error: " + e);
+        error.WriteLine();
+        new CommandLine()._root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = error, Error = error });
+    }
+
+    /// <summary>Runs --help or --version.</summary>
+    public static int RunInformational(ParsedCommandLine parsed, TextWriter output) =>
+        parsed.Result.Invoke(new InvocationConfiguration { Output = output });
+}

@@ -1,0 +1,38 @@
+using System.Diagnostics;
+using MergeLine.Engine;
+
+namespace MergeLine.Desktop;
+
+/// <summary>--headless: the same player loop with a fixed frame time and nothing drawn or heard.</summary>
+internal static class HeadlessRun
+{
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
+    {
+        var root = Session.ResolveContentRoot(options, error);
+        if (root is null) return ExitCodes.Failure;
+        using var rt = Session.CreateRuntime(options, root, headless: true, audio: null, error);
+        if (rt is null) return ExitCodes.Failure;
+        Session.CatchInterrupt();
+        double frameTime = 1.0 / options.HeadlessFps;
+        var stats = new FrameStats(options.Frames ?? 4096);
+        int frames = 0;
+        try
+        {
+            if (!Session.LoadFirstScene(rt, options.Scene, error)) return ExitCodes.Failure;
+            while (!rt.QuitRequested && !Session.Interrupted && (options.Frames is not { } limit || frames < limit))
+            {
+                long start = Stopwatch.GetTimestamp();
+                long allocated = GC.GetAllocatedBytesForCurrentThread();
+                rt.Frame(frameTime);
+                frames++;
+                stats.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, 0, GC.GetAllocatedBytesForCurrentThread() - allocated);
+            }
+        }
+        catch (Exception ex)
+        {
+            return Session.Crash(rt, ex, error);
+        }
+        if (options.Stats) stats.Write(output);
+        return ExitCodes.Ok;
+    }
+}

@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using System.Numerics;
+using MergeLine.Desktop.Rendering;
+using MergeLine.Engine;
+using Raylib_cs;
+
+namespace MergeLine.Desktop;
+
+/// <summary>The game in a resizable raylib window: input in, a frame of the engine, the frame drawn.</summary>
+internal static class WindowRun
+{
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
+    {
+        var root = Session.ResolveContentRoot(options, error);
+        if (root is null) return ExitCodes.Failure;
+
+        if (DisplayProbe.WhyNoWindow() is { } why)
+        {
+            error.WriteLine($"error: cannot open a window: {why}. On a server, run inside xvfb-run -a, or use --headless.");
+            return ExitCodes.Failure;
+        }
+        RaylibLog.Install(options.Verbose);
+        // MSAA is a hint: a driver without multisampled visuals (Xvfb) still opens the window.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, AppInfo.FromAssembly(typeof(WindowRun).Assembly).ProductName);
+        if (!Raylib.IsWindowReady())
+        {
+            RaylibLog.Drain(error);
+            error.WriteLine("error: cannot open a window. Is there a display? On a server, run inside xvfb-run -a, or use --headless.");
+            return ExitCodes.Failure;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            WindowIcon.Apply();
+            Raylib.SetWindowMinSize(180, 320);
+            Raylib.SetTargetFPS(0); // the loop paces itself, so the swap time can be measured
+
+            var audio = new RaylibAudioDevice();
+            var rt = Session.CreateRuntime(options, root, headless: false, audio, error);
+            if (rt is null)
+            {
+                audio.Dispose();
+                RaylibLog.Drain(error);
+                return ExitCodes.Failure;
+            }
+            using (rt)
+            {
+                RaylibLog.Drain(rt.Log);
+                if (!audio.IsAvailable) rt.Log.Warning("No audio device opened: the game runs silent.");
+                rt.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                try
+                {
+                    using var renderer = new FrameRenderer(rt);
+                    if (!Session.LoadFirstScene(rt, options.Scene, error)) return ExitCodes.Failure;
+                    return Loop(rt, renderer, options, output, error);
+                }
+                catch (Exception ex)
+                {
+                    return Session.Crash(rt, ex, error);
+                }
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached; exceptions escape to the caller.</summary>
+    private static int Loop(EngineRuntime rt, FrameRenderer renderer, LaunchOptions options, TextWriter output, TextWriter error)
+    {
+        Session.CatchInterrupt();
+        var stats = new FrameStats(options.Frames ?? 4096);
+        double target = options.WindowFps > 0 ? 1.0 / options.WindowFps : 0;
+        long drawTicks = 0;
+        rt.Draw = () =>
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            renderer.Draw();
+            drawTicks += Stopwatch.GetTimestamp() - t0;
+        };
+
+        int frames = 0;
+        long last = Stopwatch.GetTimestamp();
+        bool focusedOnce = false;
+        try
+        {
+            while (true)
+            {
+                long allocated = GC.GetAllocatedBytesForCurrentThread();
+                bool closing = Raylib.WindowShouldClose() || Session.Interrupted;
+                long frameStart = Stopwatch.GetTimestamp();
+                double real = frames == 0 ? (target > 0 ? target : 1.0 / 60) : Stopwatch.GetElapsedTime(last, frameStart).TotalSeconds;
+                last = frameStart;
+
+                rt.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                FeedPointer(rt);
+                focusedOnce |= Raylib.IsWindowFocused();
+                // Until the window has had focus once (a window manager may never give it), only minimising pauses.
+                rt.SetPaused(Raylib.IsWindowMinimized() || focusedOnce && !Raylib.IsWindowFocused());
+
+                Raylib.BeginDrawing();
+                drawTicks = 0;
+                rt.Frame(real);
+                frames++;
+                long updateTicks = Stopwatch.GetTimestamp() - frameStart - drawTicks;
+
+                bool quitting = closing || rt.QuitRequested || options.Frames is { } limit && frames >= limit;
+                if (quitting && options.Screenshot is { } path && !SaveScreenshot(rt, path, error))
+                {
+                    Raylib.EndDrawing();
+                    return ExitCodes.Failure;
+                }
+                long swapStart = Stopwatch.GetTimestamp();
+                Raylib.EndDrawing();
+                drawTicks += Stopwatch.GetTimestamp() - swapStart;
+                RaylibLog.Drain(rt.Log);
+                stats.Add(Ms(updateTicks), Ms(drawTicks), GC.GetAllocatedBytesForCurrentThread() - allocated);
+                if (quitting) break;
+
+                if (target > 0)
+                {
+                    double left = target - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+                    if (left > 0) Raylib.WaitTime(left);
+                }
+            }
+        }
+        finally
+        {
+            rt.Draw = null;
+        }
+        if (options.Stats) stats.Write(output);
+        return ExitCodes.Ok;
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    // On a desktop the mouse also shows up as touch point 0, so a touch screen and a mouse read the same.
+    private static void FeedPointer(EngineRuntime rt)
+    {
+        bool down;
+        Vector2 position;
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            down = true;
+            position = Raylib.GetTouchPosition(0);
+        }
+        else
+        {
+            down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            position = Raylib.GetMousePosition();
+        }
+        rt.Input.SetPointer(down, position);
+    }
+
+    private static bool SaveScreenshot(EngineRuntime rt, string path, TextWriter error)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"error: cannot create the folder for the screenshot {full}: {e.Message}");
+            return false;
+        }
+        // Read the back buffer before the swap; TakeScreenshot would mangle an absolute path.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full))
+            {
+                error.WriteLine($"error: could not write the screenshot {full}");
+                return false;
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        rt.Log.Info($"Screenshot saved to {full}");
+        return true;
+    }
+}

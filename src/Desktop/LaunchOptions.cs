@@ -1,0 +1,34 @@
+namespace MergeLine.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    public const string StartScene = "Boot";
+
+    public string Scene { get; init; } = StartScene;
+    public string? DataDir { get; init; }
+    public string? ContentDir { get; init; }
+    public int Seed { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+
+    /// <summary>Frames per second: the window's cap (0 = uncapped), the headless run's fixed step.</summary>
+    public int? Fps { get; init; }
+
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Headless { get; init; }
+    public bool CheckContent { get; init; }
+    public bool Stats { get; init; }
+    public bool Verbose { get; init; }
+
+    public int WindowFps => Fps ?? 60;
+    public int HeadlessFps => Fps is > 0 ? Fps.Value : 60;
+}
+
+public static class ExitCodes
+{
+    public const int Ok = 0;
+    public const int Failure = 1;
+    public const int Usage = 2;
+}

@@ -1,0 +1,25 @@
+using System.Text;
+
+namespace MergeLine.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.OutputEncoding = Encoding.UTF8;
+        var parsed = CommandLine.Parse(args);
+        if (parsed.IsUsageError)
+        {
+            CommandLine.WriteUsage(parsed, Console.Error);
+            return ExitCodes.Usage;
+        }
+        if (parsed.IsInformational) return CommandLine.RunInformational(parsed, Console.Out);
+
+        var options = parsed.Options!;
+        GameAssemblies.Load();
+        if (options.CheckContent) return ContentCheck.Run(options, Console.Out, Console.Error);
+        return options.Headless
+            ? HeadlessRun.Run(options, Console.Out, Console.Error)
+            : WindowRun.Run(options, Console.Out, Console.Error);
+    }
+}

@@ -1,0 +1,83 @@
+namespace MergeLine.Desktop.Tests;
+
+/// <summary>Reading the command line, and what the executable answers to a bad one.</summary>
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void NoArgumentsOpenTheWindowAtTheStartScene()
+    {
+        var parsed = CommandLine.Parse([]);
+
+        var o = Assert.IsType<LaunchOptions>(parsed.Options);
+        Assert.Equal(("Boot", 540, 960, false, false), (o.Scene, o.Width, o.Height, o.Headless, o.CheckContent));
+        Assert.Equal(60, o.WindowFps);
+        Assert.Null(o.Frames);
+    }
+
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        var parsed = CommandLine.Parse(["--scene", "Showcase", "--data-dir", "d", "--content", "c", "--seed", "42", "--size", "800x600",
+            "--fps", "30", "--frames", "120", "--screenshot", "out/s.png", "--stats", "--verbose"]);
+
+        var o = Assert.IsType<LaunchOptions>(parsed.Options);
+        Assert.Equal(("Showcase", "d", "c", 42), (o.Scene, o.DataDir, o.ContentDir, o.Seed));
+        Assert.Equal((800, 600, 30, 120), (o.Width, o.Height, o.WindowFps, o.Frames));
+        Assert.Equal(("out/s.png", true, true), (o.Screenshot, o.Stats, o.Verbose));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless" }, 60)]
+    [InlineData(new[] { "--headless", "--fps", "30" }, 30)]
+    public void AHeadlessRunStepsAFixedFrameTime(string[] args, int fps)
+    {
+        var o = Assert.IsType<LaunchOptions>(CommandLine.Parse(args).Options);
+
+        Assert.True(o.Headless);
+        Assert.Equal(fps, o.HeadlessFps);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "--bogus")]
+    [InlineData(new[] { "--size", "540" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "10x10" }, "from 64 to 16384")]
+    [InlineData(new[] { "--size", "-5x900" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--seed", "many" }, "many")]
+    [InlineData(new[] { "--frames", "0" }, "--frames")]
+    [InlineData(new[] { "--fps", "-1" }, "--fps")]
+    [InlineData(new[] { "--headless", "--fps", "0" }, "uncapped")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
+    [InlineData(new[] { "--screenshot", "a.jpg" }, ".png")]
+    [InlineData(new[] { "--check-content", "--frames", "3" }, "on its own")]
+    public void ABadCommandLineIsAUsageErrorThatSaysWhy(string[] args, string fragment)
+    {
+        var parsed = CommandLine.Parse(args);
+
+        Assert.True(parsed.IsUsageError);
+        Assert.Null(parsed.Options);
+        Assert.Contains(parsed.Errors, e => e.Contains(fragment, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--size", "big")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    public void TheExecutableExitsWithTwoAndPrintsTheUsage(params string[] args)
+    {
+        var run = GameProcess.Run(args);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("error:", run.Error);
+        Assert.Contains("Usage:", run.Error);
+        Assert.Contains("--check-content", run.Error);
+    }
+
+    [Fact]
+    public void HelpIsNotAnError()
+    {
+        var run = GameProcess.Run("--help");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Usage:", run.Output);
+    }
+}

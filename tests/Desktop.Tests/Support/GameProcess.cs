@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace MergeLine.Desktop.Tests;
+
+/// <summary>The result of one run of the real executable.</summary>
+public sealed record GameRun(int ExitCode, string Output, string Error)
+{
+    public string All => Output + Error;
+    public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Error}";
+}
+
+/// <summary>
+/// Starts the built game (MergeLine.dll, copied beside the tests) through the dotnet host, waits
+/// with a timeout, and kills the whole process tree if it hangs.
+/// </summary>
+public static class GameProcess
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromMinutes(2);
+
+    public static string Directory => AppContext.BaseDirectory;
+    public static string Dll => Path.Combine(Directory, "MergeLine.dll");
+    public static string ShippedContent => Path.Combine(Directory, "content");
+
+    /// <summary>Runs without a window.</summary>
+    public static GameRun Run(params string[] args) => Start(windowed: false, DefaultTimeout, null, args);
+
+    /// <summary>Runs with a window: on the display when there is one, else inside xvfb-run.</summary>
+    public static GameRun RunWindowed(params string[] args) => Start(windowed: true, DefaultTimeout, null, args);
+
+    /// <summary>Runs directly, with some environment variables changed (null removes one).</summary>
+    public static GameRun RunWithEnvironment(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        Start(windowed: false, DefaultTimeout, environment, args);
+
+    private static GameRun Start(bool windowed, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment, string[] args)
+    {
+        if (!File.Exists(Dll)) throw new FileNotFoundException($"the game was not built beside the tests: {Dll}");
+        var dotnet = DotnetHost();
+        var psi = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Directory,
+        };
+        if (windowed && !Display.HasDisplay)
+        {
+            var xvfb = Display.XvfbRun ?? throw new InvalidOperationException(Display.Missing);
+            psi.FileName = xvfb;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", dotnet }) psi.ArgumentList.Add(a);
+        }
+        else psi.FileName = dotnet;
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(Dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // Even a run that forgets --data-dir must never write into the developer's own saves.
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "mergeline-tests-xdg");
+        if (environment is not null)
+            foreach (var (key, value) in environment)
+            {
+                if (value is null) psi.Environment.Remove(key);
+                else psi.Environment[key] = value;
+            }
+
+        using var process = new Process { StartInfo = psi };
+        var output = new StringBuilder();
+        var error = new StringBuilder();
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (error) error.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(timeout))
+        {
+            try { process.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { /* it ended just now */ }
+            process.WaitForExit();
+            throw new TimeoutException($"MergeLine {string.Join(' ', args)} did not finish within {timeout.TotalSeconds} s\n{output}\n{error}");
+        }
+        process.WaitForExit(); // drains the redirected streams
+        return new GameRun(process.ExitCode, output.ToString(), error.ToString());
+    }
+
+    private static string DotnetHost()
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
+        var root = Environment.GetEnvironmentVariable("DOTNET_ROOT");
+        if (!string.IsNullOrEmpty(root))
+        {
+            var candidate = Path.Combine(root, OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet");
+            if (File.Exists(candidate)) return candidate;
+        }
+        return "dotnet";
+    }
+}
