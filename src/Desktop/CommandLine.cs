@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using MergeLine.Autoplay;
 
 namespace MergeLine.Desktop;
 
@@ -84,6 +85,30 @@ public sealed class CommandLine
         Description = "Also log raylib's informational lines (driver, window, audio)",
     };
 
+    private readonly Option<string?> AutoplayOption = new("--autoplay")
+    {
+        Description = "Let the autoplayer play: simple (start waves, buy, merge, buy the cheapest upgrade) or idle (start waves only)",
+        HelpName = "STRATEGY",
+    };
+
+    private readonly Option<string?> ReportOption = new("--report")
+    {
+        Description = "With --autoplay: write a Markdown report, and a PNG chart beside it, to PATH",
+        HelpName = "PATH",
+    };
+
+    private readonly Option<int?> LevelsOption = new("--levels")
+    {
+        Description = "With --autoplay: stop after N completed levels (default: the whole campaign)",
+        HelpName = "N",
+    };
+
+    private readonly Option<int?> RetriesOption = new("--retries")
+    {
+        Description = "With --autoplay: replay a lost level up to N times before giving up (default 0)",
+        HelpName = "N",
+    };
+
     private readonly RootCommand _root;
 
     private CommandLine()
@@ -92,7 +117,9 @@ public sealed class CommandLine
         {
             SceneOption, DataDirOption, ContentOption, SeedOption, SizeOption, FpsOption, FramesOption,
             ScreenshotOption, HeadlessOption, CheckContentOption, StatsOption, VerboseOption,
+            AutoplayOption, ReportOption, LevelsOption, RetriesOption,
         };
+        AutoplayOption.AcceptOnlyFromAmong("simple", "idle");
     }
 
     public static ParsedCommandLine Parse(IReadOnlyList<string> args) => new CommandLine().Read(args);
@@ -123,6 +150,15 @@ public sealed class CommandLine
             CheckContent = result.GetValue(CheckContentOption),
             Stats = result.GetValue(StatsOption),
             Verbose = result.GetValue(VerboseOption),
+            Autoplay = result.GetValue(AutoplayOption) switch
+            {
+                "simple" => AutoplayStrategy.Simple,
+                "idle" => AutoplayStrategy.Idle,
+                _ => null,
+            },
+            Report = result.GetValue(ReportOption),
+            Levels = result.GetValue(LevelsOption),
+            Retries = result.GetValue(RetriesOption) ?? 0,
         };
         Validate(options, errors);
         return new ParsedCommandLine(errors.Count == 0 ? options : null, errors, result);
@@ -139,8 +175,14 @@ public sealed class CommandLine
             if (o.Headless) errors.Add("--screenshot needs a window; drop --headless (under a server, run it inside xvfb-run).");
             if (!o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) errors.Add("--screenshot writes a PNG: give a path ending in .png.");
         }
-        if (o.CheckContent && (o.Headless || o.Screenshot is not null || o.Frames is not null))
+        if (o.CheckContent && (o.Headless || o.Screenshot is not null || o.Frames is not null || o.Autoplay is not null))
             errors.Add("--check-content runs on its own; it does not start the game.");
+        if (o.Autoplay is null && (o.Report is not null || o.Levels is not null || o.Retries != 0))
+            errors.Add("--report, --levels and --retries go with --autoplay simple or --autoplay idle.");
+        if (o.Report is not null && !o.Report.EndsWith(".md", StringComparison.OrdinalIgnoreCase))
+            errors.Add("--report writes Markdown: give a path ending in .md (the chart goes beside it as .png).");
+        if (o.Levels is < 1) errors.Add("--levels must be at least 1.");
+        if (o.Retries < 0) errors.Add("--retries must be 0 or more.");
     }
 
     private static (int, int)? ParseSize(ArgumentResult arg)

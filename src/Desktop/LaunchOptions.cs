@@ -1,3 +1,5 @@
+using MergeLine.Autoplay;
+
 namespace MergeLine.Desktop;
 
 /// <summary>What the command line asked for.</summary>
@@ -21,6 +23,12 @@ public sealed record LaunchOptions
     public bool CheckContent { get; init; }
     public bool Stats { get; init; }
     public bool Verbose { get; init; }
+
+    /// <summary>Let the autoplayer play instead of the mouse.</summary>
+    public AutoplayStrategy? Autoplay { get; init; }
+    public string? Report { get; init; }
+    public int? Levels { get; init; }
+    public int Retries { get; init; }
 
     public int WindowFps => Fps ?? 60;
     public int HeadlessFps => Fps is > 0 ? Fps.Value : 60;

@@ -49,6 +49,10 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
     [InlineData(new[] { "--screenshot", "a.jpg" }, ".png")]
     [InlineData(new[] { "--check-content", "--frames", "3" }, "on its own")]
+    [InlineData(new[] { "--autoplay", "clever" }, "clever")]
+    [InlineData(new[] { "--report", "r.md" }, "go with --autoplay")]
+    [InlineData(new[] { "--autoplay", "simple", "--report", "r.txt" }, ".md")]
+    [InlineData(new[] { "--autoplay", "simple", "--levels", "0" }, "--levels")]
     public void ABadCommandLineIsAUsageErrorThatSaysWhy(string[] args, string fragment)
     {
         var parsed = CommandLine.Parse(args);

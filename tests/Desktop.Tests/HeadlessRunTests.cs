@@ -28,4 +28,16 @@ public sealed class HeadlessRunTests
         Assert.Contains("'NoSuchScene'", run.Error);
         Assert.Contains("Showcase", run.Error);
     }
+
+    [Fact]
+    public void TheIdleAutoplayerLosesTheFirstLevelAndWritesItsReport()
+    {
+        using var tmp = new TempDir();
+        var run = GameProcess.Run("--autoplay", "idle", "--headless", "--data-dir", tmp["data"], "--report", tmp["out/idle.md"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("autoplay idle: 0 levels completed, 0 waves won, 1 lost", run.Output);
+        Assert.Contains("| 1 | 1 | lost |", File.ReadAllText(tmp["out/idle.md"]));
+        Assert.True(File.Exists(tmp["out/idle.png"]));
+    }
 }

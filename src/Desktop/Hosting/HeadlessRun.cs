@@ -16,13 +16,15 @@ internal static class HeadlessRun
         double frameTime = 1.0 / options.HeadlessFps;
         var stats = new FrameStats(options.Frames ?? 4096);
         int frames = 0;
+        var autoplay = AutoplayRun.For(rt, options);
         try
         {
             if (!Session.LoadFirstScene(rt, options.Scene, error)) return ExitCodes.Failure;
-            while (!rt.QuitRequested && !Session.Interrupted && (options.Frames is not { } limit || frames < limit))
+            while (!rt.QuitRequested && !Session.Interrupted && (options.Frames is not { } limit || frames < limit) && autoplay?.Finished != true)
             {
                 long start = Stopwatch.GetTimestamp();
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
+                autoplay?.BeforeFrame();
                 rt.Frame(frameTime);
                 frames++;
                 stats.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, 0, GC.GetAllocatedBytesForCurrentThread() - allocated);
@@ -33,6 +35,7 @@ internal static class HeadlessRun
             return Session.Crash(rt, ex, error);
         }
         if (options.Stats) stats.Write(output);
+        if (autoplay is not null && !autoplay.Complete(output, error)) return ExitCodes.Failure;
         return ExitCodes.Ok;
     }
 }

@@ -82,6 +82,7 @@ internal static class WindowRun
         };
 
         int frames = 0;
+        var autoplay = AutoplayRun.For(rt, options);
         long last = Stopwatch.GetTimestamp();
         bool focusedOnce = false;
         try
@@ -95,7 +96,9 @@ internal static class WindowRun
                 last = frameStart;
 
                 rt.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                FeedPointer(rt);
+                // While the autoplayer plays, the mouse is only watched, never fed in.
+                if (autoplay is not null) autoplay.BeforeFrame();
+                else FeedPointer(rt);
                 focusedOnce |= Raylib.IsWindowFocused();
                 // Until the window has had focus once (a window manager may never give it), only minimising pauses.
                 rt.SetPaused(Raylib.IsWindowMinimized() || focusedOnce && !Raylib.IsWindowFocused());
@@ -106,7 +109,7 @@ internal static class WindowRun
                 frames++;
                 long updateTicks = Stopwatch.GetTimestamp() - frameStart - drawTicks;
 
-                bool quitting = closing || rt.QuitRequested || options.Frames is { } limit && frames >= limit;
+                bool quitting = closing || rt.QuitRequested || options.Frames is { } limit && frames >= limit || autoplay?.Finished == true;
                 if (quitting && options.Screenshot is { } path && !SaveScreenshot(rt, path, error))
                 {
                     Raylib.EndDrawing();
@@ -131,6 +134,7 @@ internal static class WindowRun
             rt.Draw = null;
         }
         if (options.Stats) stats.Write(output);
+        if (autoplay is not null && !autoplay.Complete(output, error)) return ExitCodes.Failure;
         return ExitCodes.Ok;
     }
 

@@ -80,6 +80,19 @@ internal sealed class WaitQueue
 
     public int Count => _delays.Count + _nextFrame.Count + _waitWhile.Count;
 
+    // Kept out of Step: a lambda capturing the frame there would allocate on every frame.
+    private void ReleaseNextFrameWaits(long frame)
+    {
+        var ready = new List<TaskCompletionSource>();
+        for (int i = 0; i < _nextFrame.Count; i++)
+        {
+            if (_nextFrame[i].frame >= frame) continue;
+            ready.Add(_nextFrame[i].tcs);
+            _nextFrame.RemoveAt(i--);
+        }
+        foreach (var tcs in ready) tcs.TrySetResult();
+    }
+
     /// <summary>The frame's continuation step: due delays (earliest first), then next-frame waits, then wait-whiles.</summary>
     public void Step()
     {
@@ -100,12 +113,7 @@ internal sealed class WaitQueue
             due.Sort(static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.order.CompareTo(b.order));
             foreach (var d in due) d.tcs.TrySetResult();
         }
-        if (_nextFrame.Count > 0)
-        {
-            var ready = _nextFrame.FindAll(w => w.frame < frame);
-            _nextFrame.RemoveAll(w => w.frame < frame);
-            foreach (var w in ready) w.tcs.TrySetResult();
-        }
+        if (_nextFrame.Count > 0) ReleaseNextFrameWaits(frame);
         if (_waitWhile.Count > 0)
         {
             foreach (var w in _waitWhile.ToArray())

@@ -33,6 +33,9 @@ public sealed class EngineRuntime : IDisposable
     private readonly Func<DateTime> _clock;
     private bool _disposed;
 
+    // The frame's guarded steps, made once so a frame allocates nothing.
+    private readonly Action _physicsStep, _uiDispatch, _waitsStep, _animate, _simulateParticles, _sceneLoad;
+
     public EngineRuntime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
@@ -66,6 +69,13 @@ public sealed class EngineRuntime : IDisposable
         Particles = new ParticleRuntime(this);
         UI = new UiRuntime(this);
         Rendering = new RenderRegistry(this);
+
+        _physicsStep = () => Physics.Step(TimeState.FixedStep);
+        _uiDispatch = UI.Dispatch;
+        _waitsStep = Waits.Step;
+        _animate = () => Animation.Advance(Time.DeltaTime);
+        _simulateParticles = () => Particles.Advance(Time.DeltaTime);
+        _sceneLoad = Scenes.ProcessPendingLoad;
 
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Sync);
@@ -170,33 +180,33 @@ public sealed class EngineRuntime : IDisposable
             try
             {
                 Lifecycle.RunFixedUpdate();
-                Guard(() => Physics.Step(TimeState.FixedStep), "in the physics step");
+                Guard(_physicsStep, "in the physics step");
             }
             finally { Time.InFixedStep = false; }
         }
 
         // 3. UI events
-        Guard(UI.Dispatch, "in UI dispatch");
+        Guard(_uiDispatch, "in UI dispatch");
 
         // 4. Start, then Update
         Lifecycle.RunStartAndUpdate();
 
         // 5. delays, waiters, posted continuations, coroutines
-        Guard(Waits.Step, "in a delay");
+        Guard(_waitsStep, "in a delay");
         Sync.Drain();
         Coroutines.Step();
 
         // 6. LateUpdate, animation, particles
         Lifecycle.RunLateUpdate();
-        Guard(() => Animation.Advance(Time.DeltaTime), "in animation");
-        Guard(() => Particles.Advance(Time.DeltaTime), "in particles");
+        Guard(_animate, "in animation");
+        Guard(_simulateParticles, "in particles");
 
         // 7. draw
         if (Draw is not null) Guard(Draw, "in drawing");
 
         // 8. end of frame
         Lifecycle.ProcessDestroys();
-        Guard(Scenes.ProcessPendingLoad, "loading a scene");
+        Guard(_sceneLoad, "loading a scene");
         Prefs.Save();
     }
 

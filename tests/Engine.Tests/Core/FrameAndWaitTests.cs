@@ -179,6 +179,17 @@ public class FrameAndWaitTests : IDisposable
     }
 
     [Fact]
+    public void AQuietFrameAllocatesNothing()
+    {
+        using var host = Host(0.02f);
+        new GameObject("P").AddComponent<Probe>();
+        host.Step(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void PauseAndResumeReachEveryScriptOncePerChange()
     {
         using var host = Host();
