@@ -110,5 +110,12 @@ public class ComfortTests : IDisposable
         game.Step();
         Assert.False(hint.Panel.ActiveSelf);
         Assert.True(PlayerPrefs.HasKey(FirstTimeHint.Key));
+        // The wave cleared while its screen is up still reads as that wave; the next start shows the next one.
+        Assert.Equal($"Wave 1/{game.Scene.Levels.Count}", counter.Label.Value);
+        GameStateHelper.ChangeState(game.World, GameState.Before);
+        game.Step();
+        game.Click(game.Ui.MenuScreen.ButtonStart);
+        game.Step();
+        Assert.Equal($"Wave 2/{game.Scene.Levels.Count}", counter.Label.Value);
     }
 }

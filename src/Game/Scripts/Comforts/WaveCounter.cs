@@ -7,19 +7,22 @@ namespace MergeLine.Scripts;
 public sealed class WaveCounter : SceneScript
 {
     public Text Label = null!;
-    private GameState _lastState;
     private int _wave;
 
-    protected override void Update()
+    // The game screen shows when a wave starts; the wave index moves on when the wave is cleared,
+    // while the screen is still up, so the counter keeps the one that was started.
+    protected override void OnEnable()
     {
-        var runtime = ServiceRegistry.Get<RuntimeData>();
+        _wave = ServiceRegistry.Get<BoxSave>()?.Data.LevelWave ?? 0;
+        Refresh();
+    }
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
         var scene = ServiceRegistry.Get<SceneData>();
-        var box = ServiceRegistry.Get<BoxSave>();
-        if (runtime is null || scene is null || box is null) return;
-        // The wave index advances when a wave is cleared; keep showing the one that was started.
-        if (runtime.GameState == GameState.Playing && _lastState != GameState.Playing) _wave = box.Data.LevelWave;
-        if (runtime.GameState != GameState.Playing) _wave = box.Data.LevelWave;
-        _lastState = runtime.GameState;
+        if (scene is null) return;
         int total = scene.Levels.Count;
         int shown = Math.Clamp(_wave + 1, 1, Math.Max(1, total));
         Label.Value = Fmt.F($"Wave {shown}/{total}");
