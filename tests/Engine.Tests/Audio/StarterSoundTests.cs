@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using MergeLine.Engine;
 
 namespace MergeLine.Engine.Tests.Audio;
@@ -14,16 +13,8 @@ public class StarterSoundTests
 
     public static TheoryData<string> All => new(Names);
 
-    // Builds may go to an artifacts folder anywhere, so look up from this source file instead.
-    private static string SoundsFolder([CallerFilePath] string source = "")
-    {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(source)!); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", "sounds");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("content/sounds not found above " + source);
-    }
+    // The test build names the source tree's content folder, wherever the build output goes.
+    private static string SoundsFolder() => Path.Combine(ContentLocator.Find(), "sounds");
 
     [Theory]
     [MemberData(nameof(All))]
