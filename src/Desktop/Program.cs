@@ -16,6 +16,12 @@ public static class Program
         if (parsed.IsInformational) return CommandLine.RunInformational(parsed, Console.Out);
 
         var options = parsed.Options!;
+        if (options.Autoplay is not null && options.DataDir is null)
+        {
+            // The autoplayer never plays over the player's own progress unless told to.
+            options = options with { DataDir = Path.Combine(Path.GetTempPath(), "mergeline-autoplay-" + Guid.NewGuid().ToString("N")) };
+            Console.Out.WriteLine($"autoplay data folder: {options.DataDir}");
+        }
         GameAssemblies.Load();
         if (options.CheckContent) return ContentCheck.Run(options, Console.Out, Console.Error);
         return options.Headless
