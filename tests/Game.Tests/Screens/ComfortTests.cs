@@ -119,3 +119,31 @@ public class ComfortTests : IDisposable
         Assert.Equal($"Wave 2/{game.Scene.Levels.Count}", counter.Label.Value);
     }
 }
+
+public class SoundCueTests
+{
+    [Fact]
+    public void ClicksBuysAndTheWaveStartAreHeard()
+    {
+        using var game = new GameHost().Boot();
+        game.Host.Audio.Clear();
+        game.Click(game.Ui.MenuScreen.ButtonStart);
+        game.Step();
+        game.Click(game.Ui.GameScreen.ButtonSpawn);
+        game.Step();
+        var heard = game.Host.Audio.Played.Select(p => p.clip.Name).ToList();
+        Assert.Contains("sounds/click", heard);
+        Assert.Contains("sounds/wave_start", heard);
+        Assert.Contains("sounds/buy", heard);
+        Assert.DoesNotContain("sounds/merge", heard);
+    }
+
+    [Fact]
+    public void TheBuyButtonSquashesWhenPressed()
+    {
+        using var game = new GameHost().Boot();
+        game.Click(game.Ui.MenuScreen.ButtonStart);
+        game.Click(game.Ui.GameScreen.ButtonSpawn);
+        Assert.Equal("Down", game.Ui.GameScreen.anim!.CurrentStateName);
+    }
+}
