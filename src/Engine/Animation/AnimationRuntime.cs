@@ -4,31 +4,16 @@ namespace MergeLine.Engine;
 public sealed class AnimationRuntime
 {
     private readonly EngineRuntime _rt;
-    private readonly List<Animator> _animators = new(64);
+    private readonly SlotList<Animator> _animators = new(64);
 
     internal AnimationRuntime(EngineRuntime rt) => _rt = rt;
 
     /// <summary>Animators that are enabled on active objects.</summary>
     public int Count => _animators.Count;
 
-    internal void Add(Animator animator)
-    {
-        if (animator.RuntimeIndex >= 0) return;
-        animator.RuntimeIndex = _animators.Count;
-        _animators.Add(animator);
-    }
+    internal void Add(Animator animator) => _animators.Add(animator);
 
-    internal void Remove(Animator animator)
-    {
-        int i = animator.RuntimeIndex;
-        if (i < 0) return;
-        int last = _animators.Count - 1;
-        var moved = _animators[last];
-        _animators[i] = moved;
-        moved.RuntimeIndex = i;
-        _animators.RemoveAt(last);
-        animator.RuntimeIndex = -1;
-    }
+    internal void Remove(Animator animator) => _animators.Remove(animator);
 
     internal void Advance(float dt)
     {

@@ -7,7 +7,7 @@ namespace MergeLine.Engine;
 /// The pose is written after LateUpdate; a curve drives only the property it names. A disabled
 /// animator writes nothing, so the object keeps its last pose. Enabling starts the default state.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, ISlotted
 {
     public AnimatorController? Controller;
 
@@ -36,7 +36,8 @@ public sealed class Animator : Component
     private bool _fromFrozen;
 
     private List<int>? _warned;
-    internal int RuntimeIndex = -1;
+    private int _slot = -1;
+    int ISlotted.Slot { get => _slot; set => _slot = value; }
 
     /// <summary>FNV-1a (32-bit) over the UTF-8 bytes of the name: the same number on every run and machine.</summary>
     public static int StringToHash(string name)

@@ -6,7 +6,7 @@ namespace MergeLine.Engine;
 public sealed class ParticleRuntime
 {
     private readonly EngineRuntime _rt;
-    private readonly List<ParticleSystem> _systems = new(64);
+    private readonly SlotList<ParticleSystem> _systems = new(64);
 
     internal ParticleRuntime(EngineRuntime rt) => _rt = rt;
 
@@ -16,24 +16,9 @@ public sealed class ParticleRuntime
     /// <summary>Systems enabled on active objects, for the renderer (draw those with particles).</summary>
     public IReadOnlyList<ParticleSystem> Systems => _systems;
 
-    internal void Add(ParticleSystem system)
-    {
-        if (system.RuntimeIndex >= 0) return;
-        system.RuntimeIndex = _systems.Count;
-        _systems.Add(system);
-    }
+    internal void Add(ParticleSystem system) => _systems.Add(system);
 
-    internal void Remove(ParticleSystem system)
-    {
-        int i = system.RuntimeIndex;
-        if (i < 0) return;
-        int last = _systems.Count - 1;
-        var moved = _systems[last];
-        _systems[i] = moved;
-        moved.RuntimeIndex = i;
-        _systems.RemoveAt(last);
-        system.RuntimeIndex = -1;
-    }
+    internal void Remove(ParticleSystem system) => _systems.Remove(system);
 
     internal void Advance(float dt)
     {

@@ -8,7 +8,7 @@ namespace MergeLine.Engine;
 /// and Clear also act on particle systems in child objects, so an effect can be built in layers.
 /// Deactivating the object (or disabling the component) stops it and removes its particles.
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed class ParticleSystem : Component, ISlotted
 {
     /// <summary>A guard against a mistyped MaxParticles eating memory.</summary>
     public const int CapacityLimit = 10000;
@@ -48,7 +48,8 @@ public sealed class ParticleSystem : Component
     private float _elapsed;
     private float _emitDebt;
     private Vector3 _lastOrigin;
-    internal int RuntimeIndex = -1;
+    private int _slot = -1;
+    int ISlotted.Slot { get => _slot; set => _slot = value; }
 
     /// <summary>Emitting (this system or a child system).</summary>
     public bool IsPlaying => _playing || AnyChild(Transform, static p => p._playing);
@@ -107,7 +108,7 @@ public sealed class ParticleSystem : Component
     {
         // Only live, enabled systems on active objects play; templates and hidden objects ignore it.
         var rt = GameObject.Runtime;
-        if (rt is null || RuntimeIndex < 0) return;
+        if (rt is null || _slot < 0) return;
         EnsureCapacity();
         _playing = true;
         _elapsed = 0f;

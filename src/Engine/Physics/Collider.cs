@@ -7,7 +7,7 @@ namespace MergeLine.Engine;
 /// position, rotation and lossy scale; disabled colliders and colliders of inactive objects are
 /// not in the world and are found by no query.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, ISlotted
 {
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center;
@@ -23,7 +23,8 @@ public abstract class Collider : Component
 
     // Slot in the world's list, and an id renewed on every join, so that a collider which leaves
     // and comes back starts its trigger pairs afresh.
-    internal int WorldIndex = -1;
+    private int _slot = -1;
+    int ISlotted.Slot { get => _slot; set => _slot = value; }
     internal int ContactId;
 
     /// <summary>The world-space box around the shape.</summary>

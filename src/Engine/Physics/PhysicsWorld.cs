@@ -10,8 +10,8 @@ namespace MergeLine.Engine;
 public sealed class PhysicsWorld
 {
     private readonly EngineRuntime _rt;
-    private readonly List<Collider> _colliders = new(256);
-    private readonly List<Rigidbody> _bodies = new(64);
+    private readonly SlotList<Collider> _colliders = new(256);
+    private readonly SlotList<Rigidbody> _bodies = new(64);
     private readonly RigidbodySolver _solver = new();
     private readonly TriggerContacts _triggers;
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
@@ -37,40 +37,16 @@ public sealed class PhysicsWorld
 
     internal void Add(Collider c)
     {
-        if (c.WorldIndex >= 0) return;
-        c.WorldIndex = _colliders.Count;
-        c.ContactId = ++_nextContactId;
-        _colliders.Add(c);
+        if (_colliders.Add(c)) c.ContactId = ++_nextContactId;
     }
 
-    internal void Remove(Collider c)
-    {
-        int i = c.WorldIndex;
-        if (i < 0 || i >= _colliders.Count || !ReferenceEquals(_colliders[i], c)) return;
-        var last = _colliders[^1];
-        _colliders[i] = last;
-        last.WorldIndex = i;
-        _colliders.RemoveAt(_colliders.Count - 1);
-        c.WorldIndex = -1;
-    }
+    internal void Remove(Collider c) => _colliders.Remove(c);
 
-    internal void Add(Rigidbody b)
-    {
-        if (b.WorldIndex >= 0) return;
-        b.WorldIndex = _bodies.Count;
-        _bodies.Add(b);
-    }
+    internal void Add(Rigidbody b) => _bodies.Add(b);
 
     internal void Remove(Rigidbody b)
     {
-        int i = b.WorldIndex;
-        if (i < 0 || i >= _bodies.Count || !ReferenceEquals(_bodies[i], b)) return;
-        var last = _bodies[^1];
-        _bodies[i] = last;
-        last.WorldIndex = i;
-        _bodies.RemoveAt(_bodies.Count - 1);
-        b.WorldIndex = -1;
-        b.StepSolids.Clear();
+        if (_bodies.Remove(b)) b.StepSolids.Clear();
     }
 
     /// <summary>Logs a content problem once per run, however many copies of the object are made.</summary>
@@ -121,7 +97,7 @@ public sealed class PhysicsWorld
             e.Body = body;
             e.Id = c.ContactId;
             e.IsTrigger = c.IsTrigger;
-            e.Moving = body is not null && body.WorldIndex >= 0 && !body.IsKinematic;
+            e.Moving = body is not null && body.InWorld && !body.IsKinematic;
             ref readonly var s = ref c.Shape;
             e.Min = s.Min;
             e.Max = s.Max;

@@ -7,7 +7,7 @@ namespace MergeLine.Engine;
 /// moved by the game through its transform and only takes part in trigger contacts and as an
 /// obstacle; a dynamic one falls, bounces and slides on static and kinematic colliders.
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : Component, ISlotted
 {
     public float Mass = 1f;
     public bool UseGravity = true;
@@ -22,7 +22,9 @@ public sealed class Rigidbody : Component
     private bool _sleeping;
 
     // Simulation state, owned by the physics world.
-    internal int WorldIndex = -1;
+    private int _slot = -1;
+    int ISlotted.Slot { get => _slot; set => _slot = value; }
+    internal bool InWorld => _slot >= 0;
     internal float StillTime;
     internal int RestingVersion;
     internal readonly List<Collider> StepSolids = new(2);
