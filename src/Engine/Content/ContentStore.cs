@@ -293,20 +293,7 @@ public sealed class ContentStore
             if (!isInstance) throw new ContentException(ctx.File, path + ".overrides", "only prefab instances ($prefab) take overrides");
             ApplyOverrides(go, overrides, path + ".overrides", ctx);
         }
-        if (node.TryGetProperty("tag", out var tag)) go.Tag = ReadString(tag, ctx.File, path + ".tag");
-        if (node.TryGetProperty("layer", out var layer))
-        {
-            int l = (int)ConvertNumber(layer, typeof(int), ctx.File, path + ".layer");
-            if ((uint)l > 31) throw new ContentException(ctx.File, path + ".layer", "layers run from 0 to 31");
-            go.Layer = l;
-        }
-        if (node.TryGetProperty("active", out var active))
-        {
-            if (active.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
-                throw new ContentException(ctx.File, path + ".active", "must be true or false");
-            go.SetActiveRaw(active.GetBoolean());
-        }
-        if (node.TryGetProperty("transform", out var tr)) ApplyTransform(go.Transform, tr, ctx.File, path + ".transform");
+        ApplyObjectMembers(go, node, path, ctx.File);
         if (parent is not null) parent.AddChildRaw(go.Transform);
 
         if (node.TryGetProperty("components", out var comps)) ApplyComponents(go, comps, path + ".components", ctx, merge: isInstance);
@@ -361,22 +348,28 @@ public sealed class ContentStore
                     throw new ContentException(ctx.File, opath + "." + p.Name, $"unknown override member '{p.Name}' (expected name, tag, layer, active, transform or components)");
             var go = target.GameObject;
             if (el.TryGetProperty("name", out var n)) go.Name = ReadString(n, ctx.File, opath + ".name");
-            if (el.TryGetProperty("tag", out var tag)) go.Tag = ReadString(tag, ctx.File, opath + ".tag");
-            if (el.TryGetProperty("layer", out var layer))
-            {
-                int l = (int)ConvertNumber(layer, typeof(int), ctx.File, opath + ".layer");
-                if ((uint)l > 31) throw new ContentException(ctx.File, opath + ".layer", "layers run from 0 to 31");
-                go.Layer = l;
-            }
-            if (el.TryGetProperty("active", out var active))
-            {
-                if (active.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
-                    throw new ContentException(ctx.File, opath + ".active", "must be true or false");
-                go.SetActiveRaw(active.GetBoolean());
-            }
-            if (el.TryGetProperty("transform", out var tr)) ApplyTransform(go.Transform, tr, ctx.File, opath + ".transform");
+            ApplyObjectMembers(go, el, opath, ctx.File);
             if (el.TryGetProperty("components", out var comps)) ApplyComponents(go, comps, opath + ".components", ctx, merge: true);
         }
+    }
+
+    /// <summary>The tag, layer, active flag and transform of an object node or an override.</summary>
+    private static void ApplyObjectMembers(GameObject go, JsonElement el, string path, string file)
+    {
+        if (el.TryGetProperty("tag", out var tag)) go.Tag = ReadString(tag, file, path + ".tag");
+        if (el.TryGetProperty("layer", out var layer))
+        {
+            int l = (int)ConvertNumber(layer, typeof(int), file, path + ".layer");
+            if ((uint)l > 31) throw new ContentException(file, path + ".layer", "layers run from 0 to 31");
+            go.Layer = l;
+        }
+        if (el.TryGetProperty("active", out var active))
+        {
+            if (active.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                throw new ContentException(file, path + ".active", "must be true or false");
+            go.SetActiveRaw(active.GetBoolean());
+        }
+        if (el.TryGetProperty("transform", out var tr)) ApplyTransform(go.Transform, tr, file, path + ".transform");
     }
 
     private static void ApplyTransform(Transform t, JsonElement el, string file, string path)
