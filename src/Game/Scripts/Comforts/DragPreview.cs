@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using MergeLine.Ecs;
 using MergeLine.Engine;
@@ -41,7 +40,7 @@ public sealed class DragPreview : SceneScript
 
         bool over = false;
         if (InputSystem.CastPointer(out var hit) && hit.Transform.GameObject.CompareTag(TowerMergeSystem.PlatformTag)
-            && byte.TryParse(hit.Transform.GameObject.Name, NumberStyles.None, CultureInfo.InvariantCulture, out byte k))
+            && Placement.TryPlatformIndex(hit.Transform.GameObject, out int k))
         {
             var platforms = world!.GetFilter<Filter<Platform>>();
             if (k < platforms.Count && k != held.PlacedPlatformdID)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using MergeLine.Engine;
 
@@ -10,5 +11,13 @@ public static class Placement
     {
         var pos = platform.Position;
         return new Vector3(pos.X, pos.Y + (tower.LocalScale.Y + platform.LocalScale.Y) / 6f, pos.Z);
+    }
+
+    /// <summary>A platform's index, read back from the name level set-up gives it ("0", "1", ...; 0 to 255).</summary>
+    public static bool TryPlatformIndex(GameObject platform, out int index)
+    {
+        bool ok = byte.TryParse(platform.Name, NumberStyles.None, CultureInfo.InvariantCulture, out byte k);
+        index = k;
+        return ok;
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using MergeLine.Ecs;
 using MergeLine.Engine;
 
@@ -16,7 +15,7 @@ public sealed class FindFreePlatformSystem : IRunSystem
         {
             ref var request = ref _findEventFilter.Get1(e);
             var tower = request.Tower;
-            if (!byte.TryParse(request.Platform.GameObject.Name, NumberStyles.None, CultureInfo.InvariantCulture, out byte k)
+            if (!Placement.TryPlatformIndex(request.Platform.GameObject, out int k)
                 || k >= _filterPlatform.Count || tower.PlacedPlatformdID < 0 || tower.PlacedPlatformdID >= _filterPlatform.Count)
             {
                 Log.Warning($"Dropped on '{request.Platform.GameObject.Name}', which is not a platform of this level");
