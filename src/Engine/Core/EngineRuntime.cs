@@ -127,12 +127,6 @@ public sealed class EngineRuntime : IDisposable
 
     public DateTime Now() => _clock();
 
-    /// <summary>Every live scene script, in creation order.</summary>
-    public IReadOnlyList<SceneScript> Scripts => Lifecycle.Scripts;
-
-    /// <summary>Waits, continuations and coroutines still pending (for tests and diagnostics).</summary>
-    public int PendingWaits => Waits.Count + Sync.Pending + Coroutines.Count;
-
     public void SetScreenSize(int width, int height)
     {
         ScreenWidth = Math.Max(1, width);

@@ -40,5 +40,4 @@ public sealed class MainThreadContext : SynchronizationContext
         }
     }
 
-    internal int Pending { get { lock (_gate) return _queue.Count; } }
 }
