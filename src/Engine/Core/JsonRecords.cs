@@ -27,9 +27,15 @@ public static class JsonRecords
     public static object FromJson(string json, Type type)
     {
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            throw new JsonException($"expected a JSON object for {type.Name}, found {doc.RootElement.ValueKind}");
-        return ReadValue(doc.RootElement, type, "$")!;
+        return FromJson(doc.RootElement, type);
+    }
+
+    /// <summary>Reads a record from an already parsed object, for callers that also look at the document.</summary>
+    public static object FromJson(JsonElement root, Type type)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new JsonException($"expected a JSON object for {type.Name}, found {root.ValueKind}");
+        return ReadValue(root, type, "$")!;
     }
 
     private static void WriteValue(Utf8JsonWriter w, object? value, Type type)

@@ -39,5 +39,4 @@ public sealed class MainThreadContext : SynchronizationContext
             catch (Exception ex) { _log.Exception(ex, "in a continuation"); }
         }
     }
-
 }

@@ -74,8 +74,8 @@ public static class SaveFile
         catch (IOException e) { problem = e.Message; return false; }
         try
         {
-            data = JsonRecords.FromJson<PlayerData>(text);
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true });
+            data = (PlayerData)JsonRecords.FromJson(doc.RootElement, typeof(PlayerData));
             Complete(data, doc.RootElement, staticData);
             return true;
         }
