@@ -18,7 +18,9 @@ public sealed class FirstTimeHint : SceneScript
             var runtime = ServiceRegistry.Get<RuntimeData>();
             var box = ServiceRegistry.Get<BoxSave>();
             var world = ServiceRegistry.Get<World>();
-            if (box is not null && box.Data.LevelWave > 0 || world is not null && !world.IsDestroyed && HasMerged(world))
+            bool clearedAWave = box is not null && box.Data.LevelWave > 0;
+            bool merged = world is not null && !world.IsDestroyed && HasMerged(world);
+            if (clearedAWave || merged)
                 PlayerPrefs.SetInt(Key, 1);
             else show = runtime?.GameState == GameState.Playing;
         }
