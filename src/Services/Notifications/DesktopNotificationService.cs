@@ -34,7 +34,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
     private int _nextId = 1;
     private DateTime _shownUpTo;
     private bool _canSave = true;
-    private bool _saveErrorReported;
+    private readonly WriteFailure _saveFailure = new();
     private bool _showErrorReported;
     private bool _disposed;
 
@@ -111,6 +111,11 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
         }
     }
 
+    public int FindScheduled(string title, string text, DateTime fireTime, string channelId)
+    {
+        lock (_gate) return PostedNotification.FindScheduled(_posted, title, text, fireTime, channelId, _clock());
+    }
+
     /// <summary>Shows every notification that fell due since the last call while the game ran, then waits for the next.</summary>
     internal void DeliverDue()
     {
@@ -160,7 +165,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
     {
         if (!File.Exists(FilePath)) return;
         string text;
-        try { text = File.ReadAllText(FilePath); }
+        try { text = AtomicFile.ReadAllText(FilePath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Writing now would overwrite a file we could not read: keep this run in memory only.
@@ -229,15 +234,14 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
         if (!_canSave) return;
         try
         {
-            AtomicFile.WriteAllText(FilePath, Serialize());
-            _saveErrorReported = false;
+            var replaced = AtomicFile.WriteAllText(FilePath, Serialize());
+            if (replaced is not null) _log.Warning(AtomicFile.ReplacedLinkMessage(FilePath, replaced));
+            if (_saveFailure.Succeeded()) _log.Info($"{FileName} is saved again");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The schedule stays in memory and the next change writes it all again.
-            if (_saveErrorReported) return;
-            _saveErrorReported = true;
-            _log.Error($"Could not save {FileName}: {e.Message}");
+            if (_saveFailure.Failed(e)) _log.Error($"Could not save {FileName}: {e.Message}");
         }
     }
 

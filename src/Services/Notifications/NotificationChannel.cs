@@ -14,4 +14,16 @@ public sealed record NotificationChannel
 }
 
 /// <summary>A notification as it was posted: its id, texts, local fire time and channel.</summary>
-public sealed record PostedNotification(int Id, string Title, string Text, DateTime FireTime, string ChannelId);
+public sealed record PostedNotification(int Id, string Title, string Text, DateTime FireTime, string ChannelId)
+{
+    /// <summary>The first of <paramref name="posted"/> still pending with exactly this content, second and channel; 0 when none.</summary>
+    internal static int FindScheduled(IEnumerable<PostedNotification> posted, string title, string text, DateTime fireTime, string channelId, DateTime now)
+    {
+        long second = fireTime.Ticks / TimeSpan.TicksPerSecond;
+        foreach (var n in posted)
+            if (n.FireTime > now && n.FireTime.Ticks / TimeSpan.TicksPerSecond == second
+                && n.Title == title && n.Text == text && n.ChannelId == channelId)
+                return n.Id;
+        return 0;
+    }
+}
