@@ -14,4 +14,9 @@ public sealed record NotificationChannel
 }
 
 /// <summary>A notification as it was posted: its id, texts, local fire time and channel.</summary>
-public sealed record PostedNotification(int Id, string Title, string Text, DateTime FireTime, string ChannelId);
+public sealed record PostedNotification(int Id, string Title, string Text, DateTime FireTime, string ChannelId)
+{
+    /// <summary>A fire time as a notification service keeps it: to the whole second, so a restart reads back the same time.</summary>
+    public static DateTime KeptFireTime(DateTime fireTime) =>
+        new(fireTime.Ticks - fireTime.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Unspecified);
+}
