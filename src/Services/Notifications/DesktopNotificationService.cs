@@ -91,9 +91,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
         {
             if (channelId is null || !_channels.ContainsKey(channelId))
                 throw new ArgumentException($"no notification channel '{channelId}' is registered", nameof(channelId));
-            // Whole seconds, as the file keeps them, so a restart reads back the same time.
-            var fire = new DateTime(fireTime.Ticks - fireTime.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Unspecified);
-            var n = new PostedNotification(_nextId++, title, text, fire, channelId);
+            var n = new PostedNotification(_nextId++, title, text, PostedNotification.KeptFireTime(fireTime), channelId);
             _posted.Add(n);
             Save();
             if (_timer is not null) Arm(_clock());

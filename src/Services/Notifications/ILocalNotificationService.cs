@@ -9,7 +9,7 @@ public interface ILocalNotificationService
     /// <summary>Adds the channel, or replaces the one with the same id.</summary>
     void RegisterChannel(NotificationChannel channel);
 
-    /// <summary>Schedules a notification at a local fire time on a registered channel and returns its id (never 0).</summary>
+    /// <summary>Schedules a notification at a local fire time, kept to the whole second, on a registered channel and returns its id (never 0).</summary>
     int Post(string title, string text, DateTime fireTime, string channelId);
 
     /// <summary>Scheduled while the fire time is ahead, Delivered after it, Unknown for ids it never issued.</summary>

@@ -28,9 +28,11 @@ public sealed class InMemoryNotificationService : ILocalNotificationService
 
     public int Post(string title, string text, DateTime fireTime, string channelId)
     {
+        ArgumentNullException.ThrowIfNull(title);
+        ArgumentNullException.ThrowIfNull(text);
         if (!_channels.ContainsKey(channelId ?? ""))
             throw new ArgumentException($"no notification channel '{channelId}' is registered", nameof(channelId));
-        var n = new PostedNotification(_nextId++, title, text, fireTime, channelId!);
+        var n = new PostedNotification(_nextId++, title, text, PostedNotification.KeptFireTime(fireTime), channelId!);
         Posted.Add(n);
         return n.Id;
     }

@@ -19,11 +19,15 @@ public sealed record PostedNotification(int Id, string Title, string Text, DateT
     /// <summary>The first of <paramref name="posted"/> still pending with exactly this content, second and channel; 0 when none.</summary>
     internal static int FindScheduled(IEnumerable<PostedNotification> posted, string title, string text, DateTime fireTime, string channelId, DateTime now)
     {
-        long second = fireTime.Ticks / TimeSpan.TicksPerSecond;
+        var kept = KeptFireTime(fireTime);
         foreach (var n in posted)
-            if (n.FireTime > now && n.FireTime.Ticks / TimeSpan.TicksPerSecond == second
+            if (n.FireTime > now && KeptFireTime(n.FireTime) == kept
                 && n.Title == title && n.Text == text && n.ChannelId == channelId)
                 return n.Id;
         return 0;
     }
+
+    /// <summary>A fire time as a notification service keeps it: to the whole second, so a restart reads back the same time.</summary>
+    public static DateTime KeptFireTime(DateTime fireTime) =>
+        new(fireTime.Ticks - fireTime.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Unspecified);
 }
