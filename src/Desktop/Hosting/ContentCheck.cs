@@ -13,7 +13,7 @@ internal static class ContentCheck
         var scratch = Path.Combine(Path.GetTempPath(), "mergeline-check-" + Guid.NewGuid().ToString("N"));
         try
         {
-            List<ContentException> problems;
+            ContentProblems problems;
             using (var rt = new EngineRuntime(new RuntimeOptions { ContentRoot = root, DataDir = scratch, Headless = true, Seed = options.Seed }))
             {
                 try { problems = rt.Content.CheckAll(); }

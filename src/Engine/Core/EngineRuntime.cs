@@ -48,6 +48,8 @@ public sealed class EngineRuntime : IDisposable
         DataDir = DataDirectory.Resolve(options.DataDir);
         Directory.CreateDirectory(DataDir);
         Log = new LogSink(Path.Combine(DataDir, "Player.log"), options.EchoLogToConsole);
+        var stale = AtomicFile.RemoveStaleTemps(DataDir);
+        if (stale.Count > 0) Log.Info($"Removed {stale.Count} temporary file(s) left by an interrupted write: {string.Join(", ", stale)}");
         Headless = options.Headless;
         App = options.App;
         ScreenWidth = options.ScreenWidth;

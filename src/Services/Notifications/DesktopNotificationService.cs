@@ -34,7 +34,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
     private int _nextId = 1;
     private DateTime _shownUpTo;
     private bool _canSave = true;
-    private bool _saveErrorReported;
+    private readonly WriteFailure _saveFailure = new();
     private bool _showErrorReported;
     private bool _disposed;
 
@@ -91,9 +91,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
         {
             if (channelId is null || !_channels.ContainsKey(channelId))
                 throw new ArgumentException($"no notification channel '{channelId}' is registered", nameof(channelId));
-            // Whole seconds, as the file keeps them, so a restart reads back the same time.
-            var fire = new DateTime(fireTime.Ticks - fireTime.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Unspecified);
-            var n = new PostedNotification(_nextId++, title, text, fire, channelId);
+            var n = new PostedNotification(_nextId++, title, text, PostedNotification.KeptFireTime(fireTime), channelId);
             _posted.Add(n);
             Save();
             if (_timer is not null) Arm(_clock());
@@ -109,6 +107,11 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
                 if (n.Id == id) return n.FireTime > _clock() ? NotificationStatus.Scheduled : NotificationStatus.Delivered;
             return NotificationStatus.Unknown;
         }
+    }
+
+    public int FindScheduled(string title, string text, DateTime fireTime, string channelId)
+    {
+        lock (_gate) return PostedNotification.FindScheduled(_posted, title, text, fireTime, channelId, _clock());
     }
 
     /// <summary>Shows every notification that fell due since the last call while the game ran, then waits for the next.</summary>
@@ -160,7 +163,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
     {
         if (!File.Exists(FilePath)) return;
         string text;
-        try { text = File.ReadAllText(FilePath); }
+        try { text = AtomicFile.ReadAllText(FilePath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Writing now would overwrite a file we could not read: keep this run in memory only.
@@ -229,15 +232,14 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
         if (!_canSave) return;
         try
         {
-            AtomicFile.WriteAllText(FilePath, Serialize());
-            _saveErrorReported = false;
+            var replaced = AtomicFile.WriteAllText(FilePath, Serialize());
+            if (replaced is not null) _log.Warning(AtomicFile.ReplacedLinkMessage(FilePath, replaced));
+            if (_saveFailure.Succeeded()) _log.Info($"{FileName} is saved again");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The schedule stays in memory and the next change writes it all again.
-            if (_saveErrorReported) return;
-            _saveErrorReported = true;
-            _log.Error($"Could not save {FileName}: {e.Message}");
+            if (_saveFailure.Failed(e)) _log.Error($"Could not save {FileName}: {e.Message}");
         }
     }
 

@@ -23,6 +23,7 @@ public static class LocalNotifications
     public static void RegisterChannel(NotificationChannel channel) => Service.RegisterChannel(channel);
     public static int Post(string title, string text, DateTime fireTime, string channelId) => Service.Post(title, text, fireTime, channelId);
     public static NotificationStatus GetStatus(int id) => Service.GetStatus(id);
+    public static int FindScheduled(string title, string text, DateTime fireTime, string channelId) => Service.FindScheduled(title, text, fireTime, channelId);
 
     private static ILocalNotificationService MakeDefault()
     {
