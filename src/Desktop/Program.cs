@@ -24,8 +24,12 @@ public static class Program
         }
         GameAssemblies.Load();
         if (options.CheckContent) return ContentCheck.Run(options, Console.Out, Console.Error);
-        return options.Headless
+        var replay = ReplayRun.Start(options, Console.Out, Console.Error);
+        if (replay is null) return ExitCodes.Failure;
+        options = replay.Options;
+        int code = options.Headless
             ? HeadlessRun.Run(options, Console.Out, Console.Error)
             : WindowRun.Run(options, Console.Out, Console.Error);
+        return replay.Finish(code, Console.Out, Console.Error);
     }
 }
