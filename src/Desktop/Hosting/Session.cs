@@ -42,7 +42,7 @@ internal static class Session
     {
         try
         {
-            return new EngineRuntime(new RuntimeOptions
+            var rt = new EngineRuntime(new RuntimeOptions
             {
                 ContentRoot = contentRoot,
                 DataDir = options.DataDir,
@@ -50,10 +50,12 @@ internal static class Session
                 ScreenWidth = options.Width,
                 ScreenHeight = options.Height,
                 Headless = headless,
-                EchoLogToConsole = true,
+                EchoLogToConsole = false, // ConsoleEcho shows them, leaving out what the console already has
                 App = AppInfo.FromAssembly(Assembly.GetEntryAssembly() ?? typeof(Session).Assembly),
                 Audio = audio,
             });
+            ConsoleEcho.Attach(rt.Log);
+            return rt;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
