@@ -30,6 +30,15 @@ public sealed record LaunchOptions
     public int? Levels { get; init; }
     public int Retries { get; init; }
 
+    /// <summary>Also write this run's replay here.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>Play this replay instead of reading the mouse.</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>Show this reminder of the data folder and exit.</summary>
+    public int? ShowReminder { get; init; }
+
     public int WindowFps => Fps ?? 60;
     public int HeadlessFps => Fps is > 0 ? Fps.Value : 60;
 }
