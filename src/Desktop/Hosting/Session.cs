@@ -55,6 +55,7 @@ internal static class Session
                 Audio = audio,
             });
             ConsoleEcho.Attach(rt.Log);
+            ReplayRun.Active?.Attach(rt);
             return rt;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -94,6 +95,7 @@ internal static class Session
         catch (Exception) { /* the log itself failed; the console line below still says what happened */ }
         error.WriteLine($"error: Merge Line stopped after frame {rt.Time.FrameCount}: {ex.GetType().Name}: {ex.Message}");
         error.WriteLine($"       details are in {Path.Combine(rt.DataDir, "Player.log")}");
+        if (BugReport.Write(rt, ex, error) is { } report) error.WriteLine($"       a bug report (log, save, preferences, replay) is in {report}");
         return ExitCodes.Failure;
     }
 }

@@ -73,6 +73,31 @@ public class CurrencyTests
         Assert.All(diamonds, d => Assert.False(d.GameObject.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(6)]
+    [InlineData(20)]
+    public void ASecondBurstDuringTheFirstTakesTheDiamondsOverAndBothRollUpsEnd(int framesApart)
+    {
+        using var game = new GameHost().Boot();
+        var diamonds = game.Scene.Diamonds;
+        Assert.NotEmpty(diamonds);
+        int before = game.Data.Diamonds;
+        var second = new Vector3(2f, 0f, 8f);
+
+        game.World.NewEntity().Get<DiamondsEvcnt>().LastEnemyDied = new Vector3(-1f, 0f, 4f);
+        game.Step(framesApart);
+        game.World.NewEntity().Get<DiamondsEvcnt>().LastEnemyDied = second;
+        game.Step();
+        // The scatter leg ends at most 2 units from its start point.
+        Assert.All(diamonds, d => Assert.InRange(Vector3.Distance(d.Position, second), 0f, 2f));
+
+        // Scatter at most 0.5 s, rest 1.2 s, then the flight to the icon; the later roll-up then takes 2 s.
+        Assert.True(game.RunUntil(() => diamonds.All(d => !d.GameObject.ActiveSelf), Seconds(4f)), "the diamonds hang in the air");
+        game.Step(Seconds(3f));
+        Assert.Equal((before + 40).ToString(), game.Ui.GameScreen.Diamonds.Value);
+        Assert.Equal(before + 40, game.Data.Diamonds);
+    }
+
     /// <summary>The distinct values the game screen's diamond counter shows, with the frame each first appeared.</summary>
     private static List<(int value, int frame)> WatchCounter(GameHost game, int frames, Action<int>? each = null)
     {
