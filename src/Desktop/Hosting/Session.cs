@@ -42,7 +42,7 @@ internal static class Session
     {
         try
         {
-            return new EngineRuntime(new RuntimeOptions
+            var rt = new EngineRuntime(new RuntimeOptions
             {
                 ContentRoot = contentRoot,
                 DataDir = options.DataDir,
@@ -54,6 +54,8 @@ internal static class Session
                 App = AppInfo.FromAssembly(Assembly.GetEntryAssembly() ?? typeof(Session).Assembly),
                 Audio = audio,
             });
+            ReplayRun.Active?.Attach(rt);
+            return rt;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -92,6 +94,7 @@ internal static class Session
         catch (Exception) { /* the log itself failed; the console line below still says what happened */ }
         error.WriteLine($"error: Merge Line stopped after frame {rt.Time.FrameCount}: {ex.GetType().Name}: {ex.Message}");
         error.WriteLine($"       details are in {Path.Combine(rt.DataDir, "Player.log")}");
+        if (BugReport.Write(rt, ex, error) is { } report) error.WriteLine($"       a bug report (log, save, preferences, replay) is in {report}");
         return ExitCodes.Failure;
     }
 }

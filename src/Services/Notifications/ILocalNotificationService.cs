@@ -14,4 +14,10 @@ public interface ILocalNotificationService
 
     /// <summary>Scheduled while the fire time is ahead, Delivered after it, Unknown for ids it never issued.</summary>
     NotificationStatus GetStatus(int id);
+
+    /// <summary>
+    /// The id of a still scheduled notification with this title, text, fire time (to the second) and
+    /// channel, or 0. Lets a caller that lost the ids it stored avoid posting the same reminder twice.
+    /// </summary>
+    int FindScheduled(string title, string text, DateTime fireTime, string channelId) => 0;
 }

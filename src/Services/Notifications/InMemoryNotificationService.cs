@@ -37,6 +37,9 @@ public sealed class InMemoryNotificationService : ILocalNotificationService
         return n.Id;
     }
 
+    public int FindScheduled(string title, string text, DateTime fireTime, string channelId) =>
+        PostedNotification.FindScheduled(Posted, title, text, fireTime, channelId, _clock());
+
     public NotificationStatus GetStatus(int id)
     {
         StatusQueries.Add(id);

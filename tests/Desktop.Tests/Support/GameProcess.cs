@@ -32,6 +32,9 @@ public static class GameProcess
     public static GameRun RunWithEnvironment(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
         Start(windowed: false, DefaultTimeout, environment, args);
 
+    private static readonly Lazy<string> IsolatedRuntimeDir = new(() =>
+        System.IO.Directory.CreateTempSubdirectory("mergeline-tests-runtime-").FullName);
+
     private static GameRun Start(bool windowed, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment, string[] args)
     {
         if (!File.Exists(Dll)) throw new FileNotFoundException($"the game was not built beside the tests: {Dll}");
@@ -55,6 +58,9 @@ public static class GameProcess
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Even a run that forgets --data-dir must never write into the developer's own saves.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "mergeline-tests-xdg");
+        // Nor reach the developer's desktop session: no reminder timers in their systemd, no notifications.
+        psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        psi.Environment["XDG_RUNTIME_DIR"] = IsolatedRuntimeDir.Value;
         if (environment is not null)
             foreach (var (key, value) in environment)
             {

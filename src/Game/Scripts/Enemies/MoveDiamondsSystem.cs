@@ -42,7 +42,7 @@ public sealed class MoveDiamondsSystem : IRunSystem
                 var target = diamond.Position + new Vector3(2 * r.X, 0, 2 * r.Z);
                 Tasks[k] = DiamondMove(diamond, target);
             }
-            _playerData.Data.Diamonds += Reward;
+            _playerData.Data.Diamonds = Balance.Add(_playerData.Data.Diamonds, Reward);
             UpdateDiamondsUI().Forget("counting up diamonds");
             _world.NewEntity().Get<EventSave>();
             _filter.GetEntity(i).Destroy();

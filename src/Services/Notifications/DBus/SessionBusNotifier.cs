@@ -26,12 +26,21 @@ public sealed class SessionBusNotifier : IDesktopNotifier
         _appName = appName;
     }
 
-    /// <summary>The session bus of this login, or null when there is none that this client can reach (no variable, not a unix socket, Windows).</summary>
+    /// <summary>
+    /// The session bus of this login, or null when there is none that this client can reach (no
+    /// variable, not a unix socket, Windows). Without the variable, the user's bus at
+    /// $XDG_RUNTIME_DIR/bus is used when it exists: that is where a reminder's timer finds it.
+    /// </summary>
     public static SessionBusNotifier? FromEnvironment(string appName, Func<string, string?>? env = null)
     {
         if (OperatingSystem.IsWindows()) return null;
         env ??= Environment.GetEnvironmentVariable;
         var path = DBusAddress.UnixSocketPath(env(AddressVariable));
+        if (path is null && env("XDG_RUNTIME_DIR") is { Length: > 0 } runtime && Path.IsPathRooted(runtime))
+        {
+            var userBus = Path.Combine(runtime, "bus");
+            if (File.Exists(userBus)) path = userBus;
+        }
         return path is null ? null : new SessionBusNotifier(path, appName);
     }
 
