@@ -5,7 +5,7 @@ namespace MergeLine.Desktop;
 /// <summary>What the command line asked for.</summary>
 public sealed record LaunchOptions
 {
-    public const string StartScene = "Boot";
+    public const string StartScene = MergeLine.Scripts.Boot.SceneName;
 
     public string Scene { get; init; } = StartScene;
     public string? DataDir { get; init; }
