@@ -121,6 +121,12 @@ public sealed class CommandLine
         HelpName = "PATH",
     };
 
+    private readonly Option<int?> ShowReminderOption = new(MergeLine.Services.ReminderCommand.Flag)
+    {
+        Description = "Show the scheduled reminder with this id now and exit (what its systemd user timer runs)",
+        HelpName = "ID",
+    };
+
     private readonly RootCommand _root;
 
     private CommandLine()
@@ -130,7 +136,7 @@ public sealed class CommandLine
             SceneOption, DataDirOption, ContentOption, SeedOption, SizeOption, FpsOption, FramesOption,
             ScreenshotOption, HeadlessOption, CheckContentOption, StatsOption, VerboseOption,
             AutoplayOption, ReportOption, LevelsOption, RetriesOption,
-            RecordOption, ReplayOption,
+            RecordOption, ReplayOption, ShowReminderOption,
         };
         AutoplayOption.AcceptOnlyFromAmong("simple", "idle");
     }
@@ -174,6 +180,7 @@ public sealed class CommandLine
             Retries = result.GetValue(RetriesOption) ?? 0,
             Record = result.GetValue(RecordOption),
             Replay = result.GetValue(ReplayOption),
+            ShowReminder = result.GetValue(ShowReminderOption),
         };
         Validate(options, errors);
         ValidateReplay(options, result, errors);
@@ -198,6 +205,9 @@ public sealed class CommandLine
         if (o.Report is not null && !o.Report.EndsWith(".md", StringComparison.OrdinalIgnoreCase))
             errors.Add("--report writes Markdown: give a path ending in .md (the chart goes beside it as .png).");
         if (o.Levels is < 1) errors.Add("--levels must be at least 1.");
+        if (o.ShowReminder is < 1) errors.Add("--show-reminder takes a reminder id, 1 or more.");
+        if (o.ShowReminder is not null && (o.Headless || o.CheckContent || o.Screenshot is not null || o.Frames is not null || o.Autoplay is not null || o.Record is not null || o.Replay is not null))
+            errors.Add("--show-reminder runs on its own (with --data-dir at most); it does not start the game.");
         if (o.Retries < 0) errors.Add("--retries must be 0 or more.");
     }
 
