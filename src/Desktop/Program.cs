@@ -16,6 +16,8 @@ public static class Program
         if (parsed.IsInformational) return CommandLine.RunInformational(parsed, Console.Out);
 
         var options = parsed.Options!;
+        if (options.Funnel) return FunnelRun.Run(options, Console.Out, Console.Error);
+        if (options.Lab) return LabRun.Run(options, Console.Out, Console.Error);
         if (options.Autoplay is not null && options.DataDir is null)
         {
             // The autoplayer never plays over the player's own progress unless told to.
