@@ -85,7 +85,8 @@ public sealed partial class Funnel
         sb.AppendLine("Starts per wave: # completed, x failed, . unfinished");
         foreach (var r in rows)
         {
-            int done = Scale(r.Completed), failed = Scale(r.Failed), open = Scale(r.Unfinished);
+            int failed = Scale(r.Failed), open = Scale(r.Unfinished);
+            int done = Math.Max(r.Completed > 0 ? 1 : 0, Scale(r.Started) - failed - open);
             sb.Append(string.Create(CultureInfo.InvariantCulture, $"L{r.Level,-3} W{r.Wave,-2} |"))
                 .Append('#', done).Append('x', failed).Append('.', open)
                 .AppendLine(string.Create(CultureInfo.InvariantCulture, $" {r.Started}"));
@@ -93,6 +94,6 @@ public sealed partial class Funnel
         return sb.ToString();
 
         // Any count above zero shows as at least one mark, so a single fail is never hidden.
-        int Scale(int n) => n == 0 ? 0 : Math.Max(1, (int)Math.Round(n * (double)width / most));
+        int Scale(int n) => n == 0 ? 0 : Math.Max(1, (int)Math.Round(n * (double)width / most, MidpointRounding.AwayFromZero));
     }
 }

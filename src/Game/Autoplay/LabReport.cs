@@ -21,7 +21,8 @@ public readonly record struct Spread(float Min, float Median, float Max, int Cou
     {
         if (Count == 0) return "-";
         var inv = CultureInfo.InvariantCulture;
-        return Min == Max ? Median.ToString(format, inv) : $"{Median.ToString(format, inv)} ({Min.ToString(format, inv)}-{Max.ToString(format, inv)})";
+        string lo = Min.ToString(format, inv), mid = Median.ToString(format, inv), hi = Max.ToString(format, inv);
+        return lo == hi ? mid : $"{mid} ({lo}-{hi})";
     }
 }
 
