@@ -144,6 +144,12 @@ public sealed class CommandLine
         Description = "Print where players start, complete and fail each wave, from the analytics queues of the --data-dir folders (or of the data folders inside them)",
     };
 
+    private readonly Option<int?> ShowReminderOption = new(MergeLine.Services.ReminderCommand.Flag)
+    {
+        Description = "Show the scheduled reminder with this id now and exit (what its systemd user timer runs)",
+        HelpName = "ID",
+    };
+
     private readonly RootCommand _root;
 
     private CommandLine()
@@ -153,7 +159,8 @@ public sealed class CommandLine
             SceneOption, DataDirOption, ContentOption, SeedOption, SizeOption, FpsOption, FramesOption,
             ScreenshotOption, HeadlessOption, CheckContentOption, StatsOption, VerboseOption,
             AutoplayOption, ReportOption, LevelsOption, RetriesOption,
-            RecordOption, ReplayOption, LabOption, SeedsOption, JobsOption, FunnelOption,
+            RecordOption, ReplayOption, ShowReminderOption,
+            LabOption, SeedsOption, JobsOption, FunnelOption,
         };
         AutoplayOption.AcceptOnlyFromAmong("simple", "idle", "greedy");
     }
@@ -203,6 +210,7 @@ public sealed class CommandLine
             Jobs = result.GetValue(JobsOption),
             Funnel = result.GetValue(FunnelOption),
             Replay = result.GetValue(ReplayOption),
+            ShowReminder = result.GetValue(ShowReminderOption),
         };
         Validate(options, errors);
         ValidateReplay(options, result, errors);
@@ -228,6 +236,9 @@ public sealed class CommandLine
             && !(o.Autoplay is not null && o.Report.EndsWith(".json", StringComparison.OrdinalIgnoreCase)))
             errors.Add("--report writes Markdown: give a path ending in .md (the charts go beside it as .png; --autoplay also writes .json).");
         if (o.Levels is < 1) errors.Add("--levels must be at least 1.");
+        if (o.ShowReminder is < 1) errors.Add("--show-reminder takes a reminder id, 1 or more.");
+        if (o.ShowReminder is not null && (o.Headless || o.CheckContent || o.Screenshot is not null || o.Frames is not null || o.Autoplay is not null || o.Record is not null || o.Replay is not null))
+            errors.Add("--show-reminder runs on its own (with --data-dir at most); it does not start the game.");
         if (o.Retries < 0) errors.Add("--retries must be 0 or more.");
     }
 

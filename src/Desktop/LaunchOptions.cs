@@ -5,7 +5,7 @@ namespace MergeLine.Desktop;
 /// <summary>What the command line asked for.</summary>
 public sealed record LaunchOptions
 {
-    public const string StartScene = "Boot";
+    public const string StartScene = MergeLine.Scripts.Boot.SceneName;
 
     public string Scene { get; init; } = StartScene;
     public string? DataDir { get; init; }
@@ -43,6 +43,9 @@ public sealed record LaunchOptions
     public int? Seeds { get; init; }
     public int? Jobs { get; init; }
     public bool Funnel { get; init; }
+
+    /// <summary>Show this reminder of the data folder and exit.</summary>
+    public int? ShowReminder { get; init; }
 
     public int WindowFps => Fps ?? 60;
     public int HeadlessFps => Fps is > 0 ? Fps.Value : 60;

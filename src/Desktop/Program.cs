@@ -18,6 +18,10 @@ public static class Program
         var options = parsed.Options!;
         if (options.Funnel) return FunnelRun.Run(options, Console.Out, Console.Error);
         if (options.Lab) return LabRun.Run(options, Console.Out, Console.Error);
+        if (options.ShowReminder is { } reminder)
+            return MergeLine.Services.ReminderCommand.RunOnSessionBus(MergeLine.Engine.DataDirectory.Resolve(options.DataDir), reminder, Console.Out, Console.Error) == 0
+                ? ExitCodes.Ok
+                : ExitCodes.Failure;
         if (options.Autoplay is not null && options.DataDir is null)
         {
             // The autoplayer never plays over the player's own progress unless told to.

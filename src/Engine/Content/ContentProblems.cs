@@ -46,11 +46,12 @@ public sealed class ContentProblems : IReadOnlyList<ContentProblems.Entry>
         foreach (var p in problems) Add(p);
     }
 
-    // A reference to a missing file is a problem of the missing file, wherever it is named from.
+    // A reference to a missing file is a problem of the missing file, wherever it is named from;
+    // otherwise one kind of problem at one place is one problem, however many ways it was found.
     private static string KeyOf(ContentException problem)
     {
         for (var e = problem; e is not null; e = e.InnerException as ContentException)
             if (e.Kind == ContentProblemKind.NotFound && e.JsonPath == "$") return "missing:" + e.File;
-        return $"{problem.Kind}:{problem.Message}";
+        return $"{problem.Kind}:{problem.File}:{problem.JsonPath}";
     }
 }

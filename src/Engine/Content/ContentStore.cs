@@ -178,6 +178,9 @@ public sealed class ContentStore
     /// <summary>Every data asset loaded so far (after <see cref="CheckAll"/>: every asset there is that loads).</summary>
     public IEnumerable<DataAsset> LoadedAssets => _assets.Values;
 
+    /// <summary>Every prefab template loaded so far.</summary>
+    public IEnumerable<GameObject> LoadedPrefabs => _prefabs.Values;
+
     /// <summary>The scenes that <see cref="CheckAll"/> built, by name: template objects, never live.</summary>
     public IReadOnlyDictionary<string, IReadOnlyList<GameObject>> CheckedScenes => _checkedScenes;
 

@@ -5,8 +5,9 @@ namespace MergeLine.Services;
 
 /// <summary>
 /// The local notification facade. Each engine run starts with a <see cref="DesktopNotificationService"/>
-/// over notifications.json in its data folder; a windowed run shows due notifications through the
-/// session bus when there is one, a headless run (tests, --headless) only keeps the schedule.
+/// over notifications.json in its data folder. A windowed run gives each pending reminder a systemd
+/// user timer, so it comes while the game is closed, and shows the rest through the session bus
+/// while it runs; a headless run (tests, --headless) only keeps the schedule.
 /// </summary>
 public static class LocalNotifications
 {
@@ -29,11 +30,14 @@ public static class LocalNotifications
     {
         var rt = EngineRuntime.Require();
         IDesktopNotifier? notifier = null;
+        IReminderTimers? timers = null;
         if (!rt.Headless)
         {
             notifier = SessionBusNotifier.FromEnvironment(rt.App.ProductName);
             if (notifier is null) rt.Log.Info("No session bus: local notifications are kept but not shown on this desktop");
+            if (ReminderCommand.ForThisProcess(rt.DataDir) is { } command)
+                timers = new SystemdUserTimers(SystemdUserTimers.UnitPrefixFor(rt.App.ProductName, rt.DataDir), command, rt.App.ProductName, ServiceLog.ForCurrentRun());
         }
-        return new DesktopNotificationService(Path.Combine(rt.DataDir, DesktopNotificationService.FileName), rt.Now, notifier);
+        return new DesktopNotificationService(Path.Combine(rt.DataDir, DesktopNotificationService.FileName), rt.Now, notifier, timers);
     }
 }

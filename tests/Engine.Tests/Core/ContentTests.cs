@@ -206,6 +206,25 @@ public class ContentTests : IDisposable
         Assert.EndsWith("(met in 4 places)", typo.Message);
     }
 
+    private sealed class StoppingRule : IContentRule
+    {
+        public string Rule => "every asset is looked at";
+        public IEnumerable<ContentException> Check(ContentStore content) => throw new InvalidOperationException("odd content");
+    }
+
+    [Fact]
+    public void ARuleThatStopsOnOddContentIsAProblemNotACrash()
+    {
+        using var host = Host();
+        var problems = host.Runtime.Content.CheckAll();
+
+        ContentRuleRunner.Run(host.Runtime.Content, [new StoppingRule()], problems);
+
+        var p = Assert.Single(problems);
+        Assert.Equal(ContentProblemKind.Inconsistent, p.Kind);
+        Assert.Contains("the rule \"every asset is looked at\" could not be checked: InvalidOperationException: odd content", p.Message);
+    }
+
     [Fact]
     public void ResourcesLoadReadsTheResourcesFolderAndReturnsNullWhenMissing()
     {

@@ -6,6 +6,9 @@ namespace MergeLine.Scripts;
 /// <summary>The start-up scene's script: registers the configuration, makes the UI root, then opens the current level.</summary>
 public sealed class Boot : SceneScript
 {
+    /// <summary>The scene the game starts in.</summary>
+    public const string SceneName = "Boot";
+
     public StaticData StaticData = null!;
 
     protected override void Start() => Run().Forget(nameof(Boot));
