@@ -46,7 +46,7 @@ public class FeedbackTests : IDisposable
     [Fact]
     public void TheWholeUpgradeCardBuysWithAPopAndASoundAndFadesWhenItCannotBePaid()
     {
-        // Attack's first step costs 30 gold and 20 diamonds; the second more than is left.
+        // Attack's first step costs 20 gold and 10 diamonds; the second, 30 and 20, is more than is left.
         using var game = Boot(coins: 45, diamonds: 25);
         var panel = game.Ui.MenuScreen.UpgradePanel.Single(p => p.nameBonus == "Attack");
         var look = panel.GetComponent<UpgradeCardLook>()!;
