@@ -50,10 +50,11 @@ internal static class Session
                 ScreenWidth = options.Width,
                 ScreenHeight = options.Height,
                 Headless = headless,
-                EchoLogToConsole = true,
+                EchoLogToConsole = false, // ConsoleEcho shows them, leaving out what the console already has
                 App = AppInfo.FromAssembly(Assembly.GetEntryAssembly() ?? typeof(Session).Assembly),
                 Audio = audio,
             });
+            ConsoleEcho.Attach(rt.Log);
             ReplayRun.Active?.Attach(rt);
             return rt;
         }

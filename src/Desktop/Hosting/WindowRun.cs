@@ -14,7 +14,8 @@ internal static class WindowRun
         var root = Session.ResolveContentRoot(options, error);
         if (root is null) return ExitCodes.Failure;
 
-        if (DisplayProbe.WhyNoWindow() is { } why)
+        using var display = DisplayConnection.Open(out var why);
+        if (display is null)
         {
             error.WriteLine($"error: cannot open a window: {why}. On a server, run inside xvfb-run -a, or use --headless.");
             return ExitCodes.Failure;
@@ -22,13 +23,7 @@ internal static class WindowRun
         RaylibLog.Install(options.Verbose);
         // MSAA is a hint: a driver without multisampled visuals (Xvfb) still opens the window.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, AppInfo.FromAssembly(typeof(WindowRun).Assembly).ProductName);
-        if (!Raylib.IsWindowReady())
-        {
-            RaylibLog.Drain(error);
-            error.WriteLine("error: cannot open a window. Is there a display? On a server, run inside xvfb-run -a, or use --headless.");
-            return ExitCodes.Failure;
-        }
+        WindowStart.Open(options.Width, options.Height, AppInfo.FromAssembly(typeof(WindowRun).Assembly).ProductName);
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);

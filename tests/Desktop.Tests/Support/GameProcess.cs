@@ -32,10 +32,14 @@ public static class GameProcess
     public static GameRun RunWithEnvironment(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
         Start(windowed: false, DefaultTimeout, environment, args);
 
+    /// <summary>Runs with a window inside a virtual display of its own, with some environment variables changed; it reaches the display server too.</summary>
+    public static GameRun RunInVirtualDisplay(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        Start(windowed: true, DefaultTimeout, environment, args, ownDisplay: true);
+
     private static readonly Lazy<string> IsolatedRuntimeDir = new(() =>
         System.IO.Directory.CreateTempSubdirectory("mergeline-tests-runtime-").FullName);
 
-    private static GameRun Start(bool windowed, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment, string[] args)
+    private static GameRun Start(bool windowed, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment, string[] args, bool ownDisplay = false)
     {
         if (!File.Exists(Dll)) throw new FileNotFoundException($"the game was not built beside the tests: {Dll}");
         var dotnet = DotnetHost();
@@ -46,7 +50,7 @@ public static class GameProcess
             UseShellExecute = false,
             WorkingDirectory = Directory,
         };
-        if (windowed && !Display.HasDisplay)
+        if (windowed && (ownDisplay || !Display.HasDisplay))
         {
             var xvfb = Display.XvfbRun ?? throw new InvalidOperationException(Display.Missing);
             psi.FileName = xvfb;

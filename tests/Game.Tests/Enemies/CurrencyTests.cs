@@ -39,13 +39,13 @@ public class CurrencyTests
 
         Hit(enemy, Lethal);
         game.Step();
-        Assert.Equal(before + MoveDiamondsSystem.Reward, game.Data.Diamonds);
+        Assert.Equal(before + 20, game.Data.Diamonds);
         var shown = WatchCounter(game, Seconds(3f));
-        Assert.Equal(Enumerable.Range(before + 1, MoveDiamondsSystem.Reward), shown.Select(s => s.value));
+        Assert.Equal(Enumerable.Range(before + 1, 20), shown.Select(s => s.value));
         Assert.Equal(0, shown[0].frame);
 
         game.Step();
-        Assert.Equal(before + MoveDiamondsSystem.Reward, SaveFile(game).GetProperty("Diamonds").GetInt32());
+        Assert.Equal(before + 20, SaveFile(game).GetProperty("Diamonds").GetInt32());
     }
 
     [Fact]
@@ -66,9 +66,9 @@ public class CurrencyTests
             if (diamonds.Any(d => d.GameObject.ActiveSelf)) lastFlight = frame;
         });
 
-        Assert.Equal(Enumerable.Range(before, MoveDiamondsSystem.Reward + 1), shown.Select(s => s.value));
+        Assert.Equal(Enumerable.Range(before, 21), shown.Select(s => s.value));
         // Scatter and rest alone take 1.2 s; the count starts only once the last diamond is put away.
-        Assert.True(lastFlight >= Seconds(MoveDiamondsSystem.RestMs / 1000f), $"the diamonds were all put away at frame {lastFlight}");
+        Assert.True(lastFlight >= Seconds(1.2f), $"the diamonds were all put away at frame {lastFlight}");
         Assert.True(shown[1].frame > lastFlight, $"counting began at frame {shown[1].frame}, a diamond was still out at {lastFlight}");
         Assert.All(diamonds, d => Assert.False(d.GameObject.ActiveSelf));
     }
