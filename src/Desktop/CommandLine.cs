@@ -109,6 +109,24 @@ public sealed class CommandLine
         HelpName = "N",
     };
 
+    private readonly Option<string?> RecordOption = new("--record")
+    {
+        Description = "Also write this run's replay (every input the engine receives) to PATH; the data folder always keeps the current run's as current-run.replay",
+        HelpName = "PATH",
+    };
+
+    private readonly Option<string?> ReplayOption = new("--replay")
+    {
+        Description = "Play a replay back, headless or in the window, in a fresh data folder, and check it ends with the recorded save",
+        HelpName = "PATH",
+    };
+
+    private readonly Option<int?> ShowReminderOption = new(MergeLine.Services.ReminderCommand.Flag)
+    {
+        Description = "Show the scheduled reminder with this id now and exit (what its systemd user timer runs)",
+        HelpName = "ID",
+    };
+
     private readonly RootCommand _root;
 
     private CommandLine()
@@ -118,6 +136,7 @@ public sealed class CommandLine
             SceneOption, DataDirOption, ContentOption, SeedOption, SizeOption, FpsOption, FramesOption,
             ScreenshotOption, HeadlessOption, CheckContentOption, StatsOption, VerboseOption,
             AutoplayOption, ReportOption, LevelsOption, RetriesOption,
+            RecordOption, ReplayOption, ShowReminderOption,
         };
         AutoplayOption.AcceptOnlyFromAmong("simple", "idle");
     }
@@ -159,8 +178,12 @@ public sealed class CommandLine
             Report = result.GetValue(ReportOption),
             Levels = result.GetValue(LevelsOption),
             Retries = result.GetValue(RetriesOption) ?? 0,
+            Record = result.GetValue(RecordOption),
+            Replay = result.GetValue(ReplayOption),
+            ShowReminder = result.GetValue(ShowReminderOption),
         };
         Validate(options, errors);
+        ValidateReplay(options, result, errors);
         return new ParsedCommandLine(errors.Count == 0 ? options : null, errors, result);
     }
 
@@ -182,7 +205,20 @@ public sealed class CommandLine
         if (o.Report is not null && !o.Report.EndsWith(".md", StringComparison.OrdinalIgnoreCase))
             errors.Add("--report writes Markdown: give a path ending in .md (the chart goes beside it as .png).");
         if (o.Levels is < 1) errors.Add("--levels must be at least 1.");
+        if (o.ShowReminder is < 1) errors.Add("--show-reminder takes a reminder id, 1 or more.");
+        if (o.ShowReminder is not null && (o.Headless || o.CheckContent || o.Screenshot is not null || o.Frames is not null || o.Autoplay is not null || o.Record is not null || o.Replay is not null))
+            errors.Add("--show-reminder runs on its own (with --data-dir at most); it does not start the game.");
         if (o.Retries < 0) errors.Add("--retries must be 0 or more.");
+    }
+
+    private void ValidateReplay(LaunchOptions o, ParseResult result, List<string> errors)
+    {
+        if (o.CheckContent && (o.Record is not null || o.Replay is not null))
+            errors.Add("--check-content runs on its own; it does not start the game.");
+        if (o.Replay is null) return;
+        if (o.Autoplay is not null) errors.Add("--replay plays the recorded input; it does not go with --autoplay.");
+        if (result.GetResult(SeedOption) is not null || result.GetResult(SceneOption) is not null || result.GetResult(SizeOption) is not null)
+            errors.Add("--replay plays with the recorded seed, scene and window size; leave out --seed, --scene and --size.");
     }
 
     private static (int, int)? ParseSize(ArgumentResult arg)

@@ -5,7 +5,7 @@ namespace MergeLine.Desktop;
 /// <summary>What the command line asked for.</summary>
 public sealed record LaunchOptions
 {
-    public const string StartScene = "Boot";
+    public const string StartScene = MergeLine.Scripts.Boot.SceneName;
 
     public string Scene { get; init; } = StartScene;
     public string? DataDir { get; init; }
@@ -29,6 +29,15 @@ public sealed record LaunchOptions
     public string? Report { get; init; }
     public int? Levels { get; init; }
     public int Retries { get; init; }
+
+    /// <summary>Also write this run's replay here.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>Play this replay instead of reading the mouse.</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>Show this reminder of the data folder and exit.</summary>
+    public int? ShowReminder { get; init; }
 
     public int WindowFps => Fps ?? 60;
     public int HeadlessFps => Fps is > 0 ? Fps.Value : 60;

@@ -16,6 +16,10 @@ public static class Program
         if (parsed.IsInformational) return CommandLine.RunInformational(parsed, Console.Out);
 
         var options = parsed.Options!;
+        if (options.ShowReminder is { } reminder)
+            return MergeLine.Services.ReminderCommand.RunOnSessionBus(MergeLine.Engine.DataDirectory.Resolve(options.DataDir), reminder, Console.Out, Console.Error) == 0
+                ? ExitCodes.Ok
+                : ExitCodes.Failure;
         if (options.Autoplay is not null && options.DataDir is null)
         {
             // The autoplayer never plays over the player's own progress unless told to.
@@ -24,8 +28,12 @@ public static class Program
         }
         GameAssemblies.Load();
         if (options.CheckContent) return ContentCheck.Run(options, Console.Out, Console.Error);
-        return options.Headless
+        var replay = ReplayRun.Start(options, Console.Out, Console.Error);
+        if (replay is null) return ExitCodes.Failure;
+        options = replay.Options;
+        int code = options.Headless
             ? HeadlessRun.Run(options, Console.Out, Console.Error)
             : WindowRun.Run(options, Console.Out, Console.Error);
+        return replay.Finish(code, Console.Out, Console.Error);
     }
 }

@@ -53,6 +53,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--report", "r.md" }, "go with --autoplay")]
     [InlineData(new[] { "--autoplay", "simple", "--report", "r.txt" }, ".md")]
     [InlineData(new[] { "--autoplay", "simple", "--levels", "0" }, "--levels")]
+    [InlineData(new[] { "--show-reminder", "0" }, "reminder id")]
+    [InlineData(new[] { "--show-reminder", "3", "--headless" }, "on its own")]
     public void ABadCommandLineIsAUsageErrorThatSaysWhy(string[] args, string fragment)
     {
         var parsed = CommandLine.Parse(args);
@@ -74,6 +76,28 @@ public sealed class CommandLineTests
         Assert.Contains("error:", run.Error);
         Assert.Contains("Usage:", run.Error);
         Assert.Contains("--check-content", run.Error);
+    }
+
+    [Fact]
+    public void ShowingAReminderReadsItFromTheDataFolderAndFailsWithoutABusToShowItOn()
+    {
+        var dir = Directory.CreateTempSubdirectory("mergeline-reminder-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "notifications.json"), """
+                { "nextId": 2, "channels": [ { "id": "c", "name": "n", "description": "d", "importance": "Default" } ],
+                  "notifications": [ { "id": 1, "title": "t", "text": "x", "fireTime": "2020-01-01T20:00:00", "channel": "c" } ] }
+                """);
+            var gone = GameProcess.Run("--data-dir", dir, "--show-reminder", "5");
+            Assert.True(gone.ExitCode == 0, gone.ToString());
+            Assert.Contains("Reminder 5 is no longer scheduled", gone.Output);
+
+            // The tests' game never sees the developer's session bus.
+            var due = GameProcess.Run("--data-dir", dir, "--show-reminder", "1");
+            Assert.True(due.ExitCode == 1, due.ToString());
+            Assert.Contains("no session bus", due.Error);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public class AllocationTests
     }
 
     [Fact]
-    public void A_two_component_walk_and_a_pipeline_run_allocate_nothing()
+    public void ATwoComponentWalkAndAPipelineRunAllocateNothing()
     {
         var world = new World();
         for (int i = 0; i < 1000; i++)

@@ -3,7 +3,7 @@ namespace MergeLine.Ecs.Tests;
 public class ComponentTests
 {
     [Fact]
-    public void Add_or_get_adds_a_zeroed_value_once_and_then_returns_that_same_value()
+    public void AddOrGetAddsAZeroedValueOnceAndThenReturnsThatSameValue()
     {
         var world = new World();
         var e = world.NewEntity();
@@ -28,7 +28,7 @@ public class ComponentTests
     }
 
     [Fact]
-    public void Each_entity_keeps_its_own_value_through_other_entities_adding_and_deleting()
+    public void EachEntityKeepsItsOwnValueThroughOtherEntitiesAddingAndDeleting()
     {
         var world = new World();
         var entities = new List<Entity>();
@@ -58,7 +58,7 @@ public class ComponentTests
     }
 
     [Fact]
-    public void Deleting_a_missing_component_changes_nothing()
+    public void DeletingAMissingComponentChangesNothing()
     {
         var world = new World();
         var e = world.NewEntity();
@@ -73,7 +73,7 @@ public class ComponentTests
     }
 
     [Fact]
-    public void An_entity_without_components_lives_until_its_last_component_is_deleted()
+    public void AnEntityWithoutComponentsLivesUntilItsLastComponentIsDeleted()
     {
         var world = new World();
         var e = world.NewEntity();
@@ -92,7 +92,7 @@ public class ComponentTests
     }
 
     [Fact]
-    public void Touching_a_component_of_a_dead_entity_fails_with_a_reason()
+    public void TouchingAComponentOfADeadEntityFailsWithAReason()
     {
         var world = new World();
         var e = world.NewEntity();

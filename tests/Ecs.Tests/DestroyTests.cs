@@ -3,7 +3,7 @@ namespace MergeLine.Ecs.Tests;
 public class DestroyTests
 {
     [Fact]
-    public void Destroying_an_entity_takes_it_out_of_every_filter_and_frees_its_index()
+    public void DestroyingAnEntityTakesItOutOfEveryFilterAndFreesItsIndex()
     {
         var world = new World();
         var withA = world.GetFilter<Filter<A>>();
@@ -36,7 +36,7 @@ public class DestroyTests
     }
 
     [Fact]
-    public void An_entity_destroyed_during_a_walk_leaves_after_it_newest_component_first()
+    public void AnEntityDestroyedDuringAWalkLeavesAfterItNewestComponentFirst()
     {
         // Newest first, deleting B lets the entity match "A without B" for a moment before
         // deleting A takes it out again; the locked filter must replay both in order.
@@ -61,7 +61,7 @@ public class DestroyTests
     }
 
     [Fact]
-    public void Destroying_the_world_destroys_every_live_entity_and_empties_its_filters()
+    public void DestroyingTheWorldDestroysEveryLiveEntityAndEmptiesItsFilters()
     {
         var world = new World();
         var filter = world.GetFilter<Filter<A>>();

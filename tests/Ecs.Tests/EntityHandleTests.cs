@@ -3,7 +3,7 @@ namespace MergeLine.Ecs.Tests;
 public class EntityHandleTests
 {
     [Fact]
-    public void The_empty_handle_is_never_alive_and_belongs_to_no_world()
+    public void TheEmptyHandleIsNeverAliveAndBelongsToNoWorld()
     {
         var none = default(Entity);
 
@@ -17,7 +17,7 @@ public class EntityHandleTests
     }
 
     [Fact]
-    public void A_recycled_index_gets_a_new_generation_and_the_old_handle_stays_dead()
+    public void ARecycledIndexGetsANewGenerationAndTheOldHandleStaysDead()
     {
         var world = new World();
         var first = world.NewEntity();
@@ -45,7 +45,7 @@ public class EntityHandleTests
     }
 
     [Fact]
-    public void A_handle_dies_with_its_world_and_means_nothing_in_another()
+    public void AHandleDiesWithItsWorldAndMeansNothingInAnother()
     {
         var world = new World();
         var e = world.NewEntity();
@@ -65,7 +65,7 @@ public class EntityHandleTests
     }
 
     [Fact]
-    public void Handles_compare_by_index_generation_and_world()
+    public void HandlesCompareByIndexGenerationAndWorld()
     {
         var world = new World();
         var e = world.NewEntity();

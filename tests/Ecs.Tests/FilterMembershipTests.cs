@@ -28,7 +28,7 @@ public class FilterMembershipTests
     [InlineData("+A +B +C +Trigger", "A AB ABC")]
     [InlineData("+A +B +C +Trigger -Trigger", "A AB ABC ABC-Trigger")]
     [InlineData("+A +B +C -C", "A AB AB-C")]
-    public void A_filter_holds_exactly_the_entities_with_all_included_and_not_the_excluded(string steps, string expected)
+    public void AFilterHoldsExactlyTheEntitiesWithAllIncludedAndNotTheExcluded(string steps, string expected)
     {
         var world = new World();
         var filters = Definitions.Select(d => (d.Name, Filter: world.GetFilter(d.Definition))).ToArray();
@@ -47,7 +47,7 @@ public class FilterMembershipTests
     }
 
     [Fact]
-    public void A_filter_made_late_picks_up_the_matching_entities_in_index_order()
+    public void AFilterMadeLatePicksUpTheMatchingEntitiesInIndexOrder()
     {
         var world = new World();
         var entities = Enumerable.Range(0, 6).Select(_ => world.NewEntity()).ToArray();
@@ -64,7 +64,7 @@ public class FilterMembershipTests
     }
 
     [Fact]
-    public void Asking_for_one_definition_twice_gives_one_shared_filter()
+    public void AskingForOneDefinitionTwiceGivesOneSharedFilter()
     {
         var world = new World();
 
@@ -84,7 +84,7 @@ public class FilterMembershipTests
     [InlineData(typeof(Filter<A>.Exclude<A>))]
     [InlineData(typeof(Filter<A, B>.Exclude<B>))]
     [InlineData(typeof(string))]
-    public void A_type_that_is_no_filter_definition_is_refused_with_its_name(Type type)
+    public void ATypeThatIsNoFilterDefinitionIsRefusedWithItsName(Type type)
     {
         var error = Assert.Throws<ArgumentException>(() => new World().GetFilter(type));
 
@@ -92,7 +92,7 @@ public class FilterMembershipTests
     }
 
     [Fact]
-    public void Direct_references_from_a_filter_write_through_to_the_entity()
+    public void DirectReferencesFromAFilterWriteThroughToTheEntity()
     {
         var world = new World();
         var filter = world.GetFilter<Filter<A, B, C>>();

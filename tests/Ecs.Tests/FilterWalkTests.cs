@@ -24,7 +24,7 @@ public class FilterWalkTests
     [InlineData(new[] { 1, 3 }, new[] { 0, 4, 2 })]
     [InlineData(new[] { 4 }, new[] { 0, 1, 2, 3 })]
     [InlineData(new[] { 0, 1, 2 }, new[] { 4, 3 })]
-    public void Leaving_moves_the_last_entity_into_the_freed_position(int[] leavers, int[] expected)
+    public void LeavingMovesTheLastEntityIntoTheFreedPosition(int[] leavers, int[] expected)
     {
         var entities = Enumerable.Range(0, 5).Select(Make).ToArray();
 
@@ -37,7 +37,7 @@ public class FilterWalkTests
     }
 
     [Fact]
-    public void A_walk_visits_the_count_taken_at_its_start_while_values_change_at_once()
+    public void AWalkVisitsTheCountTakenAtItsStartWhileValuesChangeAtOnce()
     {
         var entities = Enumerable.Range(0, 3).Select(Make).ToArray();
         var seen = new List<(int Position, Entity Entity, int Value)>();
@@ -61,7 +61,7 @@ public class FilterWalkTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Changes_made_during_a_walk_are_applied_in_order_when_it_ends_even_through_an_error(bool fail)
+    public void ChangesMadeDuringAWalkAreAppliedInOrderWhenItEndsEvenThroughAnError(bool fail)
     {
         var e = Enumerable.Range(0, 5).Select(Make).ToArray();
 
@@ -106,7 +106,7 @@ public class FilterWalkTests
     }
 
     [Fact]
-    public void Nested_walks_keep_the_filter_locked_until_the_outermost_ends()
+    public void NestedWalksKeepTheFilterLockedUntilTheOutermostEnds()
     {
         var e = Enumerable.Range(0, 3).Select(Make).ToArray();
         int inner = 0;
@@ -131,7 +131,7 @@ public class FilterWalkTests
     }
 
     [Fact]
-    public void A_position_whose_entity_was_destroyed_during_the_walk_never_reaches_the_next_owner_of_its_index()
+    public void APositionWhoseEntityWasDestroyedDuringTheWalkNeverReachesTheNextOwnerOfItsIndex()
     {
         var e = Enumerable.Range(0, 3).Select(Make).ToArray();
         var alive = new List<bool>();
@@ -156,7 +156,7 @@ public class FilterWalkTests
     }
 
     [Fact]
-    public void A_position_follows_its_entity_when_the_component_is_deleted_and_added_again_during_the_walk()
+    public void APositionFollowsItsEntityWhenTheComponentIsDeletedAndAddedAgainDuringTheWalk()
     {
         var e = Enumerable.Range(0, 3).Select(Make).ToArray();
 
@@ -174,7 +174,7 @@ public class FilterWalkTests
     }
 
     [Fact]
-    public void References_from_the_filter_stay_right_after_the_pool_grows_mid_walk()
+    public void ReferencesFromTheFilterStayRightAfterThePoolGrowsMidWalk()
     {
         var first = Make(0);
 
@@ -194,7 +194,7 @@ public class FilterWalkTests
     }
 
     [Fact]
-    public void Walking_an_empty_filter_visits_nothing()
+    public void WalkingAnEmptyFilterVisitsNothing()
     {
         int visits = 0;
         foreach (int _ in _filter)

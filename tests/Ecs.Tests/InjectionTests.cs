@@ -49,7 +49,7 @@ public class InjectionTests
     }
 
     [Fact]
-    public void Init_fills_world_filter_and_object_fields_by_type_and_leaves_the_rest()
+    public void InitFillsWorldFilterAndObjectFieldsByTypeAndLeavesTheRest()
     {
         var world = new World();
         var record = new Record();
@@ -78,7 +78,7 @@ public class InjectionTests
     }
 
     [Fact]
-    public void An_object_is_registered_under_the_type_it_was_injected_as_and_a_second_one_replaces_it()
+    public void AnObjectIsRegisteredUnderTheTypeItWasInjectedAsAndASecondOneReplacesIt()
     {
         var first = new DerivedRecord();
         var second = new DerivedRecord();
@@ -105,7 +105,7 @@ public class InjectionTests
     }
 
     [Fact]
-    public void A_field_of_a_filter_type_with_no_definition_is_reported_by_name()
+    public void AFieldOfAFilterTypeWithNoDefinitionIsReportedByName()
     {
         var systems = new Systems(new World()).Add(new UndefinedFilterField());
 

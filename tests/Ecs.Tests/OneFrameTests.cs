@@ -28,7 +28,7 @@ public class OneFrameTests
     }
 
     [Fact]
-    public void The_one_frame_step_deletes_last_to_first_where_it_was_added_and_destroys_emptied_entities()
+    public void TheOneFrameStepDeletesLastToFirstWhereItWasAddedAndDestroysEmptiedEntities()
     {
         var world = new World();
         var settled = world.GetFilter<Filter<A>.Exclude<Trigger>>();

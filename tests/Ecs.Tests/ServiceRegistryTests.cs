@@ -12,14 +12,14 @@ public sealed class ServiceRegistryTests : IDisposable
     public void Dispose() => ServiceRegistry.Clear();
 
     [Fact]
-    public void A_type_that_was_never_set_reads_as_none()
+    public void ATypeThatWasNeverSetReadsAsNone()
     {
         Assert.Null(ServiceRegistry.Get<Config>());
         ServiceRegistry.Remove<Config>();
     }
 
     [Fact]
-    public void Set_replaces_and_get_answers_only_the_exact_type()
+    public void SetReplacesAndGetAnswersOnlyTheExactType()
     {
         var first = new DerivedConfig();
         var second = new DerivedConfig();
@@ -36,7 +36,7 @@ public sealed class ServiceRegistryTests : IDisposable
     }
 
     [Fact]
-    public void Remove_and_clear_forget_registrations()
+    public void RemoveAndClearForgetRegistrations()
     {
         ServiceRegistry.Set(new Config());
         ServiceRegistry.Set(new DerivedConfig());
@@ -50,7 +50,7 @@ public sealed class ServiceRegistryTests : IDisposable
     }
 
     [Fact]
-    public void Setting_nothing_is_refused_and_keeps_the_registration()
+    public void SettingNothingIsRefusedAndKeepsTheRegistration()
     {
         var config = new Config();
         ServiceRegistry.Set(config);

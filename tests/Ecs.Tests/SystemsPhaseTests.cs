@@ -36,7 +36,7 @@ public class SystemsPhaseTests
     }
 
     [Fact]
-    public void Phases_run_in_pipeline_order_and_tear_down_runs_in_reverse()
+    public void PhasesRunInPipelineOrderAndTearDownRunsInReverse()
     {
         var log = new List<string>();
         var systems = new Systems(new World())
@@ -60,7 +60,7 @@ public class SystemsPhaseTests
     }
 
     [Fact]
-    public void A_failing_run_stops_that_frame_only()
+    public void AFailingRunStopsThatFrameOnly()
     {
         var log = new List<string>();
         var failing = new Probe("2", log);
@@ -95,7 +95,7 @@ public class SystemsPhaseTests
     }
 
     [Fact]
-    public void A_run_that_throws_inside_a_walk_leaves_the_filter_unlocked_with_its_changes_applied()
+    public void ARunThatThrowsInsideAWalkLeavesTheFilterUnlockedWithItsChangesApplied()
     {
         var world = new World();
         var first = world.NewEntity();
@@ -115,7 +115,7 @@ public class SystemsPhaseTests
     }
 
     [Fact]
-    public void The_pipeline_is_built_before_init_and_run_only_after_it()
+    public void ThePipelineIsBuiltBeforeInitAndRunOnlyAfterIt()
     {
         var log = new List<string>();
         var systems = new Systems(new World());

@@ -63,6 +63,23 @@ public class ConnectivityTests : IDisposable
         Assert.True(run.Web.Requests.Count >= 2);
     }
 
+    [Theory]
+    [InlineData(1f, 6f)]
+    [InlineData(2f, 3f)]   // the same six seconds of game time in half the real time
+    public void TheWatchChecksOncePerCooldownOfGameTimeAtAnySpeed(float timeScale, float realSeconds)
+    {
+        _world.Scene("SlowWatch", """
+            { "objects": [ { "name": "Connectivity", "components": [
+                { "$type": "InternetChecker", "coldownTime": 1, "checkUrl": "https://connectivity.example/ping" } ] } ] }
+            """);
+        using var run = _world.Start("SlowWatch");
+        Time.TimeScale = timeScale;
+        run.Host.StepSeconds(realSeconds);
+        // Six seconds of game time with a one-second cooldown: a check at each whole second, the last one
+        // possibly a step short.
+        Assert.InRange(run.Web.Requests.Count, 5, 6);
+    }
+
     [Fact]
     public void ARequesterWithoutACheckerSaysSoAndStops()
     {

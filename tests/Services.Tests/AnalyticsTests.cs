@@ -118,3 +118,95 @@ public class AnalyticsTests : IDisposable
         Assert.Contains(host.Log.Lines, l => l.StartsWith("Warning: An analytics Start event without a progression name", StringComparison.Ordinal));
     }
 }
+
+/// <summary>What every analytics client does, the durable one and the in-memory one that game tests use.</summary>
+public abstract class AnalyticsClientContract : IDisposable
+{
+    protected readonly ServiceRun Run = new();
+    private readonly IAnalyticsClient _client;
+
+    protected AnalyticsClientContract() => _client = Make();
+
+    public void Dispose()
+    {
+        (_client as IDisposable)?.Dispose();
+        Run.Dispose();
+    }
+
+    protected abstract IAnalyticsClient Make();
+
+    /// <summary>The events the client holds for the service, oldest first.</summary>
+    protected abstract IReadOnlyList<(ProgressionStatus status, string progression)> Kept(IAnalyticsClient client);
+
+    [Fact]
+    public void ANewClientIsNotStartedHasNoBuildAndHoldsNothing()
+    {
+        Assert.False(_client.IsInitialized);
+        Assert.False(_client.IsSubscribedToAdImpressions);
+        Assert.Equal("", _client.Build);
+        Assert.Empty(Kept(_client));
+    }
+
+    [Fact]
+    public void EventsAreKeptInOrderWithTheirStatusAlsoBeforeStartUp()
+    {
+        _client.NewProgressionEvent(ProgressionStatus.Start, "Start_Level_2_Wave_1");
+        _client.Initialize();
+        _client.NewProgressionEvent(ProgressionStatus.Fail, "Fail_Level_2_Wave_1");
+        _client.NewProgressionEvent(ProgressionStatus.Complete, "Level_2_Wave_1");
+
+        Assert.True(_client.IsInitialized);
+        Assert.Equal(new[]
+        {
+            (ProgressionStatus.Start, "Start_Level_2_Wave_1"),
+            (ProgressionStatus.Fail, "Fail_Level_2_Wave_1"),
+            (ProgressionStatus.Complete, "Level_2_Wave_1"),
+        }, Kept(_client));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("  ")]
+    [InlineData(null)]
+    public void AnEventWithoutAProgressionNameIsDropped(string? progression)
+    {
+        _client.NewProgressionEvent(ProgressionStatus.Start, "Start_Level_1_Wave_1");
+        _client.NewProgressionEvent(ProgressionStatus.Complete, progression!);
+        Assert.Equal(new[] { (ProgressionStatus.Start, "Start_Level_1_Wave_1") }, Kept(_client));
+    }
+
+    [Theory]
+    [InlineData(new[] { "1.2.3" }, "1.2.3")]
+    [InlineData(new[] { "1.0", "1.1" }, "1.1")]
+    [InlineData(new[] { "1.0", null }, "")]
+    public void TheBuildIsTheOneSetLast(string?[] builds, string expected)
+    {
+        foreach (var b in builds) _client.SetBuildAllPlatforms(b!);
+        Assert.Equal(expected, _client.Build);
+    }
+
+    [Fact]
+    public void ListeningForAdImpressionsIsRememberedAndBringsNoEvent()
+    {
+        _client.Initialize();
+        _client.SubscribeAdImpressions();
+        Assert.True(_client.IsSubscribedToAdImpressions);
+        Assert.Empty(Kept(_client));
+    }
+}
+
+public sealed class QueuedAnalyticsClientContract : AnalyticsClientContract
+{
+    protected override IAnalyticsClient Make() => new QueuedAnalyticsClient(Run.DataDir, () => Run.Now);
+
+    protected override IReadOnlyList<(ProgressionStatus status, string progression)> Kept(IAnalyticsClient client) =>
+        ((QueuedAnalyticsClient)client).Pending().Select(e => (e.Status, e.Progression)).ToList();
+}
+
+public sealed class InMemoryAnalyticsClientContract : AnalyticsClientContract
+{
+    protected override IAnalyticsClient Make() => new InMemoryAnalyticsClient();
+
+    protected override IReadOnlyList<(ProgressionStatus status, string progression)> Kept(IAnalyticsClient client) =>
+        ((InMemoryAnalyticsClient)client).Events;
+}

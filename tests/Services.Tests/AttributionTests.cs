@@ -60,3 +60,88 @@ public class AttributionTests : IDisposable
     public void SuppressingTheServiceLogNeedsTheConfigurationToAllowIt(AttributionLogLevel asked, bool allowed, AttributionLogLevel effective) =>
         Assert.Equal(effective, new AttributionConfig("abcdefghijkl", AttributionEnvironment.Production, allowed) { LogLevel = asked }.EffectiveLogLevel);
 }
+
+/// <summary>What every attribution client does, the durable one and the in-memory one that publisher tests use.</summary>
+public abstract class AttributionClientContract : IDisposable
+{
+    private static readonly AttributionConfig Production = new("abcdefghijkl", AttributionEnvironment.Production);
+    protected readonly ServiceRun Run = new();
+    private readonly IAttributionClient _client;
+
+    protected AttributionClientContract() => _client = Make();
+
+    public void Dispose() => Run.Dispose();
+
+    protected abstract IAttributionClient Make();
+
+    /// <summary>Session starts ("") and tracked event tokens, oldest first, as the client holds them for the service.</summary>
+    protected abstract IReadOnlyList<(AttributionRecordKind kind, string token)> Kept(IAttributionClient client);
+
+    [Fact]
+    public void StartingWithoutAConfigurationFailsAndKeepsNothing()
+    {
+        Assert.Throws<InvalidOperationException>(() => _client.Start());
+        Assert.False(_client.IsStarted);
+        Assert.Null(_client.Config);
+        Assert.Empty(Kept(_client));
+        Assert.Throws<ArgumentNullException>(() => _client.Configure(null!));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(" ")]
+    [InlineData(null)]
+    public void AnEventWithoutATokenFails(string? token)
+    {
+        Assert.Throws<ArgumentException>(() => _client.TrackEvent(token!));
+        Assert.Empty(Kept(_client));
+    }
+
+    [Fact]
+    public void EventsBeforeTheFirstStartAndEveryStartAreKeptInOrder()
+    {
+        _client.TrackEvent("open01");
+        _client.Configure(Production);
+        _client.Start();
+        _client.TrackEvent("ret001");
+        _client.Start(); // back in the foreground
+
+        Assert.True(_client.IsStarted);
+        Assert.Same(Production, _client.Config);
+        Assert.Equal(new[]
+        {
+            (AttributionRecordKind.Event, "open01"),
+            (AttributionRecordKind.Start, ""),
+            (AttributionRecordKind.Event, "ret001"),
+            (AttributionRecordKind.Start, ""),
+        }, Kept(_client));
+    }
+
+    [Fact]
+    public void TheConfigurationGivenLastHolds()
+    {
+        var sandbox = new AttributionConfig("abcdefghijkl", AttributionEnvironment.Sandbox);
+        _client.Configure(Production);
+        _client.Configure(sandbox);
+        Assert.Same(sandbox, _client.Config);
+    }
+}
+
+public sealed class QueuedAttributionClientContract : AttributionClientContract
+{
+    protected override IAttributionClient Make() => new QueuedAttributionClient(Run.DataDir, () => Run.Now);
+
+    protected override IReadOnlyList<(AttributionRecordKind kind, string token)> Kept(IAttributionClient client) =>
+        ((QueuedAttributionClient)client).Pending().Select(r => (r.Kind, r.Token)).ToList();
+}
+
+public sealed class InMemoryAttributionClientContract : AttributionClientContract
+{
+    protected override IAttributionClient Make() => new InMemoryAttributionClient();
+
+    protected override IReadOnlyList<(AttributionRecordKind kind, string token)> Kept(IAttributionClient client) =>
+        ((InMemoryAttributionClient)client).Calls
+            .Where(c => c != "Configure")
+            .Select(c => c == "Start" ? (AttributionRecordKind.Start, "") : (AttributionRecordKind.Event, c["Track:".Length..]))
+            .ToList();
+}

@@ -7,7 +7,7 @@ public sealed class ServiceRun : IDisposable
 {
     private readonly ScratchContent _content = new ScratchContent().Write("scenes/Empty.scene.json", """{ "objects": [] }""");
 
-    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "mergeline-services-" + Guid.NewGuid().ToString("N"));
+    public string DataDir { get; init; } = Path.Combine(Path.GetTempPath(), "mergeline-services-" + Guid.NewGuid().ToString("N"));
     public DateTime Now { get; set; } = new(2026, 3, 10, 10, 0, 0);
 
     public HeadlessHost Start() => new(new HostOptions { ContentRoot = _content.Root, DataDir = DataDir, Clock = () => Now });

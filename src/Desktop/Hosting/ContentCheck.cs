@@ -1,8 +1,9 @@
+using MergeLine.ContentRules;
 using MergeLine.Engine;
 
 namespace MergeLine.Desktop;
 
-/// <summary>--check-content: loads every scene, prefab, asset and sound and lists each problem with its file.</summary>
+/// <summary>--check-content: loads every scene, prefab, asset and sound, runs the rules of meaning, and lists each problem once with its file.</summary>
 internal static class ContentCheck
 {
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
@@ -13,10 +14,14 @@ internal static class ContentCheck
         var scratch = Path.Combine(Path.GetTempPath(), "mergeline-check-" + Guid.NewGuid().ToString("N"));
         try
         {
-            List<ContentException> problems;
+            ContentProblems problems;
             using (var rt = new EngineRuntime(new RuntimeOptions { ContentRoot = root, DataDir = scratch, Headless = true, Seed = options.Seed }))
             {
-                try { problems = rt.Content.CheckAll(); }
+                try
+                {
+                    problems = rt.Content.CheckAll();
+                    ContentRuleRunner.Run(rt.Content, GameContentRules.All, problems);
+                }
                 catch (Exception e)
                 {
                     // A script that throws while its content is bound is a content problem too, but CheckAll cannot name the file.

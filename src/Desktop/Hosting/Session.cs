@@ -42,7 +42,7 @@ internal static class Session
     {
         try
         {
-            return new EngineRuntime(new RuntimeOptions
+            var rt = new EngineRuntime(new RuntimeOptions
             {
                 ContentRoot = contentRoot,
                 DataDir = options.DataDir,
@@ -50,10 +50,13 @@ internal static class Session
                 ScreenWidth = options.Width,
                 ScreenHeight = options.Height,
                 Headless = headless,
-                EchoLogToConsole = true,
+                EchoLogToConsole = false, // ConsoleEcho shows them, leaving out what the console already has
                 App = AppInfo.FromAssembly(Assembly.GetEntryAssembly() ?? typeof(Session).Assembly),
                 Audio = audio,
             });
+            ConsoleEcho.Attach(rt.Log);
+            ReplayRun.Active?.Attach(rt);
+            return rt;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -92,6 +95,7 @@ internal static class Session
         catch (Exception) { /* the log itself failed; the console line below still says what happened */ }
         error.WriteLine($"error: Merge Line stopped after frame {rt.Time.FrameCount}: {ex.GetType().Name}: {ex.Message}");
         error.WriteLine($"       details are in {Path.Combine(rt.DataDir, "Player.log")}");
+        if (BugReport.Write(rt, ex, error) is { } report) error.WriteLine($"       a bug report (log, save, preferences, replay) is in {report}");
         return ExitCodes.Failure;
     }
 }

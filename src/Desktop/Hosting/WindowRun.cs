@@ -14,7 +14,8 @@ internal static class WindowRun
         var root = Session.ResolveContentRoot(options, error);
         if (root is null) return ExitCodes.Failure;
 
-        if (DisplayProbe.WhyNoWindow() is { } why)
+        using var display = DisplayConnection.Open(out var why);
+        if (display is null)
         {
             error.WriteLine($"error: cannot open a window: {why}. On a server, run inside xvfb-run -a, or use --headless.");
             return ExitCodes.Failure;
@@ -22,13 +23,7 @@ internal static class WindowRun
         RaylibLog.Install(options.Verbose);
         // MSAA is a hint: a driver without multisampled visuals (Xvfb) still opens the window.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, AppInfo.FromAssembly(typeof(WindowRun).Assembly).ProductName);
-        if (!Raylib.IsWindowReady())
-        {
-            RaylibLog.Drain(error);
-            error.WriteLine("error: cannot open a window. Is there a display? On a server, run inside xvfb-run -a, or use --headless.");
-            return ExitCodes.Failure;
-        }
+        WindowStart.Open(options.Width, options.Height, AppInfo.FromAssembly(typeof(WindowRun).Assembly).ProductName);
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -52,7 +47,8 @@ internal static class WindowRun
                 try
                 {
                     using var renderer = new FrameRenderer(rt);
-                    if (!Session.LoadFirstScene(rt, options.Scene, error)) return ExitCodes.Failure;
+                    if (!Session.LoadFirstScene(rt, options.Scene, error))
+                        return rt.Scenes.Failure is { } failure ? ErrorScreen.Show(rt, failure, options, 0, options.Autoplay is not null, TextWriter.Null) : ExitCodes.Failure;
                     return Loop(rt, renderer, options, output, error);
                 }
                 catch (Exception ex)
@@ -120,6 +116,7 @@ internal static class WindowRun
                 drawTicks += Stopwatch.GetTimestamp() - swapStart;
                 RaylibLog.Drain(rt.Log);
                 stats.Add(Ms(updateTicks), Ms(drawTicks), GC.GetAllocatedBytesForCurrentThread() - allocated);
+                if (rt.Scenes.Failure is { } failure) return ErrorScreen.Show(rt, failure, options, frames, autoplay is not null, error);
                 if (quitting) break;
 
                 if (target > 0)
@@ -158,7 +155,7 @@ internal static class WindowRun
         rt.Input.SetPointer(down, position);
     }
 
-    private static bool SaveScreenshot(EngineRuntime rt, string path, TextWriter error)
+    internal static bool SaveScreenshot(EngineRuntime rt, string path, TextWriter error)
     {
         var full = Path.GetFullPath(path);
         try

@@ -5,6 +5,12 @@ namespace MergeLine.Engine;
 /// <summary>The player's sound switch for the current run: while muted, audio sources play nothing.</summary>
 public static class SoundSettings
 {
+    /// <summary>The one preference that keeps the switch across runs: integer 1 = sound on, 0 = off.</summary>
+    public const string PreferenceKey = "sound";
+
+    /// <summary>The stored choice (on when never chosen).</summary>
+    public static bool StoredOn => PlayerPrefs.GetInt(PreferenceKey, 1) != 0;
+
     // Kept per run, so a new run (a new test, a restart) starts unmuted without a global to reset.
     private static readonly ConditionalWeakTable<EngineRuntime, StrongBox<bool>> MutedByRun = new();
 

@@ -1,12 +1,29 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace MergeLine.Engine;
 
+/// <summary>A file of the data folder that is a link leading out of the folder; it is neither read nor written through.</summary>
+public sealed class UnsafeLinkException : IOException
+{
+    public UnsafeLinkException(string path, string target)
+        : base($"{Path.GetFileName(path)} is a link to {target}, outside the data folder; it was not read")
+    {
+        Target = target;
+    }
+
+    public string Target { get; }
+}
+
 /// <summary>
-/// Crash-safe whole-file writes: the text goes to a temporary file beside the target, is flushed
-/// to disk, then replaces the target in one rename. A crash or a full disk leaves either the old
-/// file or the new one, never a torn mix.
+/// The one way our writers touch a file of the data folder. Whole-file writes go to a temporary
+/// file beside the target, are flushed to disk and replace the target in one rename (optionally
+/// keeping the previous generation), so a crash or a full disk leaves the old file or the new one.
+/// Nothing is ever written through a link: a rename replaces the link itself, and streams are
+/// opened without following one. A link is read only when it leads to a file in the same folder.
 /// </summary>
 public static class AtomicFile
 {
@@ -15,14 +32,22 @@ public static class AtomicFile
     /// <summary>Test seam: runs after the temporary file is written and before it replaces the target.</summary>
     internal static Action<string>? BeforeReplace = null;
 
-    /// <param name="backupPath">When set and the target exists, the previous file is kept there.</param>
-    public static void WriteAllText(string path, string text, string? backupPath = null)
+    /// <summary>The temporary file name of a write in progress: ".{name}.{pid}.{unique}.tmp".</summary>
+    public static string TempPathFor(string fullPath) =>
+        Path.Combine(Path.GetDirectoryName(fullPath)!, $".{Path.GetFileName(fullPath)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+
+    /// <inheritdoc cref="WriteAllBytes"/>
+    public static string? WriteAllText(string path, string text, string? backupPath = null) =>
+        WriteAllBytes(path, Utf8.GetBytes(text), backupPath);
+
+    /// <param name="backupPath">When set and the target is a regular file, the previous file is kept there.</param>
+    /// <returns>The target of a link that stood at the path and was replaced, else null.</returns>
+    public static string? WriteAllBytes(string path, byte[] bytes, string? backupPath = null)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
-        var bytes = Utf8.GetBytes(text);
+        var tmp = TempPathFor(full);
         try
         {
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
@@ -31,16 +56,22 @@ public static class AtomicFile
                 fs.Flush(flushToDisk: true);
             }
             BeforeReplace?.Invoke(tmp);
-            if (File.Exists(full))
+            var link = LinkTarget(full);
+            if (link is not null)
             {
-                if (backupPath is not null) File.Replace(tmp, full, Path.GetFullPath(backupPath), ignoreMetadataErrors: true);
-                else File.Move(tmp, full, overwrite: true);
+                // A rename replaces the link itself; the file it pointed at is not a generation of ours.
+                File.Move(tmp, full, overwrite: true);
+            }
+            else if (backupPath is not null && File.Exists(full))
+            {
+                File.Replace(tmp, full, Path.GetFullPath(backupPath), ignoreMetadataErrors: true);
             }
             else
             {
-                File.Move(tmp, full);
+                File.Move(tmp, full, overwrite: true);
             }
             FsyncDirectory(dir);
+            return link;
         }
         catch
         {
@@ -49,21 +80,164 @@ public static class AtomicFile
         }
     }
 
-    private static void TryDelete(string path)
+    /// <summary>The whole file. Throws <see cref="UnsafeLinkException"/> for a link that leads out of the file's folder.</summary>
+    public static byte[] ReadAllBytes(string path)
     {
-        try { if (File.Exists(path)) File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* a stale temp file is harmless */ }
+        var full = Path.GetFullPath(path);
+        if (LinkTarget(full) is not null)
+        {
+            var target = RealPath(full);
+            var folder = RealPath(Path.GetDirectoryName(full)!);
+            if (target is null) throw new FileNotFoundException($"{Path.GetFileName(full)} is a link to a file that does not exist", full);
+            if (folder is null || !IsInside(target, folder)) throw new UnsafeLinkException(full, target);
+        }
+        return File.ReadAllBytes(full);
+    }
+
+    public static string ReadAllText(string path) => Utf8.GetString(ReadAllBytes(path));
+
+    /// <summary>
+    /// Opens a stream on a file of the data folder without following a link. A link at the path is
+    /// removed first (with a log line) when the mode may create the file, so writing never reaches
+    /// the link's target; <paramref name="replacedLink"/> then names that target.
+    /// </summary>
+    public static FileStream Open(string path, FileMode mode, FileAccess access, out string? replacedLink)
+    {
+        var full = Path.GetFullPath(path);
+        replacedLink = LinkTarget(full);
+        if (replacedLink is not null)
+        {
+            if (mode is FileMode.Open or FileMode.Truncate) throw new UnsafeLinkException(full, replacedLink);
+            File.Delete(full);
+        }
+        if (NoFollow.Flags is { } f)
+        {
+            int flags = f.CloExec | f.NoFollow | access switch
+            {
+                FileAccess.Read => 0,
+                FileAccess.Write => 1,
+                _ => 2,
+            } | mode switch
+            {
+                FileMode.CreateNew => f.Create | f.Excl,
+                FileMode.Create => f.Create | f.Trunc,
+                FileMode.OpenOrCreate => f.Create,
+                FileMode.Append => f.Create | f.Append,
+                FileMode.Truncate => f.Trunc,
+                _ => 0,
+            };
+            int fd = open(full, flags, 420 /* 0644 */);
+            if (fd < 0) throw ErrorFor(Marshal.GetLastPInvokeError(), full);
+            var stream = new FileStream(new SafeFileHandle(fd, ownsHandle: true), access, 1);
+            if (mode == FileMode.Append) stream.Seek(0, SeekOrigin.End);
+            return stream;
+        }
+        return new FileStream(full, mode, access, FileShare.ReadWrite);
+    }
+
+    /// <summary>The line our writers log when they replaced a link.</summary>
+    public static string ReplacedLinkMessage(string path, string target) =>
+        $"{Path.GetFileName(path)} was a link to {target}; replaced the link with a regular file (the link's target is left alone)";
+
+    /// <summary>The target of the link at the path, or null when the path is not a link.</summary>
+    public static string? LinkTarget(string path)
+    {
+        try { return new FileInfo(path).LinkTarget; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>Moves a file that cannot be used aside under a timestamped name and returns the new path.</summary>
     public static string MoveAside(string path, string reason = "corrupt")
     {
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var dest = $"{path}.{reason}-{stamp}";
         int n = 1;
-        while (File.Exists(dest)) dest = $"{path}.{reason}-{stamp}-{n++}";
-        File.Move(path, dest);
+        while (File.Exists(dest) || Directory.Exists(dest)) dest = $"{path}.{reason}-{stamp}-{n++}";
+        if (Directory.Exists(path) && LinkTarget(path) is null) Directory.Move(path, dest);
+        else File.Move(path, dest);
         return dest;
+    }
+
+    /// <summary>
+    /// Removes the temporary files that writes of earlier runs left behind when they were killed;
+    /// those of a process still running are kept. Returns the names removed.
+    /// </summary>
+    public static IReadOnlyList<string> RemoveStaleTemps(string dir)
+    {
+        var removed = new List<string>();
+        if (!Directory.Exists(dir)) return removed;
+        foreach (var path in Directory.EnumerateFiles(dir, ".*.tmp"))
+        {
+            var name = Path.GetFileName(path);
+            if (!TryParseTemp(name, out int pid) || pid == Environment.ProcessId || IsRunning(pid)) continue;
+            try
+            {
+                File.Delete(path);
+                removed.Add(name);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* tried again next start */ }
+        }
+        return removed;
+    }
+
+    // ".{name}.{pid}.{32 hex}.tmp", as TempPathFor makes them.
+    internal static bool TryParseTemp(string name, out int pid)
+    {
+        pid = 0;
+        var parts = name.Split('.');
+        if (parts.Length < 5 || parts[0].Length != 0 || parts[^1] != "tmp") return false;
+        var unique = parts[^2];
+        if (unique.Length != 32 || !unique.All(Uri.IsHexDigit)) return false;
+        return int.TryParse(parts[^3], NumberStyles.None, CultureInfo.InvariantCulture, out pid) && pid > 0;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return false; }
+    }
+
+    private static bool IsInside(string path, string folder)
+    {
+        var root = folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
+        return path.StartsWith(root, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+    }
+
+    // The path with every link resolved, or null when it leads nowhere.
+    private static string? RealPath(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            var info = new FileInfo(path);
+            var final = info.LinkTarget is null ? info : info.ResolveLinkTarget(returnFinalTarget: true);
+            return final is { Exists: true } ? Path.GetFullPath(final.FullName) : null;
+        }
+        var p = realpath(path, IntPtr.Zero);
+        if (p == IntPtr.Zero) return null;
+        try { return Marshal.PtrToStringUTF8(p); }
+        finally { free(p); }
+    }
+
+    private static Exception ErrorFor(int errno, string path)
+    {
+        var message = $"{Marshal.GetPInvokeErrorMessage(errno)} : '{path}'";
+        return errno switch
+        {
+            1 or 13 => new UnauthorizedAccessException(message), // EPERM, EACCES
+            2 => new FileNotFoundException(message, path),
+            40 => new UnsafeLinkException(path, LinkTarget(path) ?? "?"), // ELOOP: a link appeared meanwhile
+            _ => new IOException(message, errno),
+        };
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* removed at the next start */ }
     }
 
     // The rename is only durable once the directory entry is on disk too.
@@ -72,7 +246,7 @@ public static class AtomicFile
         if (OperatingSystem.IsWindows()) return;
         try
         {
-            int fd = open(dir, 0 /* O_RDONLY */);
+            int fd = open(dir, 0 /* O_RDONLY */, 0);
             if (fd < 0) return;
             fsync(fd);
             close(fd);
@@ -80,7 +254,32 @@ public static class AtomicFile
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { /* not a libc platform */ }
     }
 
-    [DllImport("libc", SetLastError = true)] private static extern int open([MarshalAs(UnmanagedType.LPStr)] string path, int flags);
+    // open(2) flag values differ between kernels and architectures; only those we know are used.
+    private static class NoFollow
+    {
+        public readonly record struct Values(int Create, int Excl, int Trunc, int Append, int NoFollow, int CloExec);
+
+        public static readonly Values? Flags = Pick();
+
+        private static Values? Pick()
+        {
+            if (OperatingSystem.IsLinux())
+            {
+                return RuntimeInformation.ProcessArchitecture switch
+                {
+                    Architecture.X64 or Architecture.X86 => new Values(0x40, 0x80, 0x200, 0x400, 0x20000, 0x80000),
+                    Architecture.Arm64 or Architecture.Arm => new Values(0x40, 0x80, 0x200, 0x400, 0x8000, 0x80000),
+                    _ => null,
+                };
+            }
+            if (OperatingSystem.IsMacOS()) return new Values(0x200, 0x800, 0x400, 0x8, 0x100, 0x1000000);
+            return null;
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)] private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
     [DllImport("libc", SetLastError = true)] private static extern int fsync(int fd);
     [DllImport("libc", SetLastError = true)] private static extern int close(int fd);
+    [DllImport("libc", SetLastError = true)] private static extern IntPtr realpath([MarshalAs(UnmanagedType.LPUTF8Str)] string path, IntPtr resolved);
+    [DllImport("libc")] private static extern void free(IntPtr p);
 }

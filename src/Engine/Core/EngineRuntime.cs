@@ -48,6 +48,8 @@ public sealed class EngineRuntime : IDisposable
         DataDir = DataDirectory.Resolve(options.DataDir);
         Directory.CreateDirectory(DataDir);
         Log = new LogSink(Path.Combine(DataDir, "Player.log"), options.EchoLogToConsole);
+        var stale = AtomicFile.RemoveStaleTemps(DataDir);
+        if (stale.Count > 0) Log.Info($"Removed {stale.Count} temporary file(s) left by an interrupted write: {string.Join(", ", stale)}");
         Headless = options.Headless;
         App = options.App;
         ScreenWidth = options.ScreenWidth;
@@ -125,9 +127,26 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Step 7 of the frame: the desktop backend draws here; headless runs leave it empty.</summary>
     public Action? Draw { get; set; }
 
-    public DateTime Now() => _clock();
+    /// <summary>Sees each frame's input and each clock read (a replay being recorded).</summary>
+    public IFrameInputRecorder? Recorder { get; set; }
+
+    /// <summary>Feeds the frames in place of the backend (a replay being played); the run quits after its last frame.</summary>
+    public IFrameInputSource? Playback { get; set; }
+
+    public DateTime Now()
+    {
+        var now = Playback?.NextClock() ?? _clock();
+        Recorder?.Clock(now);
+        return now;
+    }
 
     public void SetScreenSize(int width, int height)
+    {
+        if (Playback is not null) return;
+        ApplyScreenSize(width, height);
+    }
+
+    private void ApplyScreenSize(int width, int height)
     {
         ScreenWidth = Math.Max(1, width);
         ScreenHeight = Math.Max(1, height);
@@ -135,6 +154,12 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>Sends the pause (true) or resume (false) notification to every script once per change.</summary>
     public void SetPaused(bool paused)
+    {
+        if (Playback is not null) return;
+        ApplyPaused(paused);
+    }
+
+    private void ApplyPaused(bool paused)
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
@@ -155,6 +180,17 @@ public sealed class EngineRuntime : IDisposable
         Current = this;
         if (SynchronizationContext.Current != Sync) SynchronizationContext.SetSynchronizationContext(Sync);
 
+        bool replayed = false;
+        FrameInput played = default;
+        if (Playback is { } playback && playback.TryNext(out played))
+        {
+            replayed = true;
+            ApplyScreenSize(played.ScreenWidth, played.ScreenHeight);
+            ApplyPaused(played.Paused);
+            realDeltaSeconds = played.RealDelta;
+            if (playback.Finished) QuitRequested = true;
+        }
+
         // 1. time and input
         float unscaled = (float)Math.Clamp(realDeltaSeconds, 0, TimeState.MaximumDeltaTime);
         Time.FrameCount++;
@@ -163,6 +199,8 @@ public sealed class EngineRuntime : IDisposable
         Time.GameTime += Time.DeltaTime;
         Time.RealTime += Math.Max(0, realDeltaSeconds);
         Input.Poll();
+        if (replayed) Input.Load(played.Input);
+        Recorder?.Frame(new FrameInput(realDeltaSeconds, ScreenWidth, ScreenHeight, IsPaused, Input.Sample));
         Lifecycle.TakeFrameSnapshot();
 
         // 2. fixed steps of 0.02 s of game time

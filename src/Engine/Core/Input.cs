@@ -39,6 +39,18 @@ public sealed class InputState
         _pressedSincePoll = false;
         _releasedSincePoll = false;
     }
+
+    /// <summary>What this frame's scripts see.</summary>
+    public InputSample Sample => new(PointerDown, PointerHeld, PointerUp, PointerPosition);
+
+    // A replayed frame sees what the recorded frame saw, whatever the backend fed in since.
+    internal void Load(in InputSample sample)
+    {
+        PointerDown = sample.Down;
+        PointerHeld = sample.Held;
+        PointerUp = sample.Up;
+        PointerPosition = sample.Position;
+    }
 }
 
 /// <summary>Screen coordinates are pixels from the top-left corner.</summary>

@@ -14,16 +14,35 @@ public sealed class LogSink : IDisposable
     {
         _echo = echoToConsole;
         if (filePath is null) return;
+        string? note = null;
         try
         {
-            if (File.Exists(filePath)) File.Copy(filePath, Path.Combine(Path.GetDirectoryName(filePath)!, "Player-prev.log"), overwrite: true);
-            _file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            note = Rotate(filePath);
+            _file = new StreamWriter(AtomicFile.Open(filePath, FileMode.Create, FileAccess.Write, out var replaced)) { AutoFlush = true };
+            if (replaced is not null) note = AtomicFile.ReplacedLinkMessage(filePath, replaced);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _file = null;
             Write(LogLevel.Warning, $"Cannot write the log file {filePath}: {e.Message}");
         }
+        if (note is not null) Write(LogLevel.Warning, note);
+    }
+
+    public const string PreviousFileName = "Player-prev.log";
+
+    // The last run's log becomes the previous one by a rename, which needs no free space, so a full
+    // disk keeps it. A link in its place is dropped, never rotated or written through.
+    private static string? Rotate(string filePath)
+    {
+        var link = AtomicFile.LinkTarget(filePath);
+        if (link is not null)
+        {
+            File.Delete(filePath);
+            return AtomicFile.ReplacedLinkMessage(filePath, link);
+        }
+        if (File.Exists(filePath)) File.Move(filePath, Path.Combine(Path.GetDirectoryName(filePath)!, PreviousFileName), overwrite: true);
+        return null;
     }
 
     /// <summary>Every line written in this run, as text (warnings and errors carry their level).</summary>

@@ -4,8 +4,9 @@ namespace MergeLine.Engine;
 
 /// <summary>
 /// Integer and string preferences in one JSON file in the data directory, written atomically at
-/// the end of every frame that changed a key. A file that does not parse is moved aside, the log
-/// says so, and the store starts empty.
+/// the end of every frame that changed a key, keeping the previous generation as prefs.json.bak.
+/// A file that does not parse is moved aside and the previous generation loaded (the log says
+/// which); only when neither is usable does the store start empty.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -14,7 +15,9 @@ public sealed class PreferenceStore
     private readonly SortedDictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly LogSink _log;
+    private readonly WriteFailure _failure = new();
     private bool _dirty;
+    private bool _keepOffDisk;
 
     internal PreferenceStore(string dataDir, LogSink log)
     {
@@ -24,6 +27,7 @@ public sealed class PreferenceStore
     }
 
     public string FilePath { get; }
+    public string BackupPath => FilePath + ".bak";
 
     public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
 
@@ -64,20 +68,22 @@ public sealed class PreferenceStore
     /// <summary>Writes now if anything changed; the runtime calls it at the end of every frame.</summary>
     public void Save()
     {
-        if (!_dirty) return;
+        if (!_dirty || _keepOffDisk) return;
         try
         {
-            AtomicFile.WriteAllText(FilePath, Serialize());
+            var replaced = AtomicFile.WriteAllBytes(FilePath, Serialize(), BackupPath);
             _dirty = false;
+            if (replaced is not null) _log.Warning(AtomicFile.ReplacedLinkMessage(FilePath, replaced));
+            if (_failure.Succeeded()) _log.Info($"Preferences saved to {FilePath} again");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Keep the change in memory and try again at the next frame's end.
-            _log.Error($"Could not save preferences to {FilePath}: {e.Message}");
+            // Keep the change in memory and try again at the next frame's end, saying so once.
+            if (_failure.Failed(e)) _log.Error($"Could not save preferences to {FilePath}: {e.Message}; they are kept in memory and retried");
         }
     }
 
-    private string Serialize()
+    private byte[] Serialize()
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
@@ -91,36 +97,36 @@ public sealed class PreferenceStore
             w.WriteEndObject();
             w.WriteEndObject();
         }
-        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+        return ms.ToArray();
     }
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
-        string text;
-        try { text = File.ReadAllText(FilePath); }
-        catch (IOException e)
-        {
-            _log.Error($"Cannot read preferences {FilePath}: {e.Message}");
-            return;
-        }
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
-            if (root.TryGetProperty("ints", out var ints))
-                foreach (var p in ints.EnumerateObject()) _ints[p.Name] = p.Value.GetInt32();
-            if (root.TryGetProperty("strings", out var strings))
-                foreach (var p in strings.EnumerateObject()) _strings[p.Name] = p.Value.GetString() ?? "";
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
-        {
-            _ints.Clear();
-            _strings.Clear();
-            var aside = AtomicFile.MoveAside(FilePath);
-            _log.Warning($"Preferences file {FilePath} could not be read ({e.Message}); moved it to {Path.GetFileName(aside)} and started with empty preferences");
-        }
+        var load = FileGenerations.Load(FilePath, BackupPath, $"Preferences file {FileName}", Parse, "started with empty preferences");
+        _keepOffDisk = load.KeepOffDisk;
+        if (load.Message is not null) _log.Warning(load.Message);
+        if (load.Value is not { } read) return;
+        foreach (var (k, v) in read.Ints) _ints[k] = v;
+        foreach (var (k, v) in read.Strings) _strings[k] = v;
+        // The previous generation becomes the current file again at the first frame's end.
+        _dirty = load.FromBackup;
+    }
+
+    internal sealed record Contents(Dictionary<string, int> Ints, Dictionary<string, string> Strings);
+
+    /// <summary>Reads a preferences file; throws a format error for anything but an object of integer and string maps.</summary>
+    internal static Contents Parse(byte[] bytes)
+    {
+        var ints = new Dictionary<string, int>(StringComparer.Ordinal);
+        var strings = new Dictionary<string, string>(StringComparer.Ordinal);
+        using var doc = JsonDocument.Parse(FileGenerations.WithoutBom(bytes));
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+        if (root.TryGetProperty("ints", out var intMap))
+            foreach (var p in intMap.EnumerateObject()) ints[p.Name] = p.Value.GetInt32();
+        if (root.TryGetProperty("strings", out var stringMap))
+            foreach (var p in stringMap.EnumerateObject()) strings[p.Name] = p.Value.GetString() ?? throw new JsonException($"'{p.Name}' is null");
+        return new Contents(ints, strings);
     }
 }
 

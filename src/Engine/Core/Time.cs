@@ -22,7 +22,8 @@ public static class Time
     private static TimeState S => EngineRuntime.Require().Time;
 
     /// <summary>Seconds of scaled game time since the last frame (the fixed step inside FixedUpdate).</summary>
-    public static float DeltaTime => S.InFixedStep ? TimeState.FixedStep * S.TimeScale : S.DeltaTime;
+    // The steps are already taken per 0.02 s of scaled game time, so a step's delta carries no time scale.
+    public static float DeltaTime => S.InFixedStep ? TimeState.FixedStep : S.DeltaTime;
     public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
     public static float FixedDeltaTime => TimeState.FixedStep;
 

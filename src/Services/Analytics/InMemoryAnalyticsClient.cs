@@ -8,13 +8,13 @@ public sealed class InMemoryAnalyticsClient : IAnalyticsClient
     /// <summary>Every call by name, in order ("SetBuildAllPlatforms:0.1.0", "Initialize", ...).</summary>
     public List<string> Calls { get; } = new();
 
-    public string? Build { get; private set; }
+    public string Build { get; private set; } = "";
     public bool IsInitialized { get; private set; }
     public bool IsSubscribedToAdImpressions { get; private set; }
 
     public void SetBuildAllPlatforms(string build)
     {
-        Build = build;
+        Build = build ?? "";
         Calls.Add("SetBuildAllPlatforms:" + build);
     }
 
@@ -26,8 +26,9 @@ public sealed class InMemoryAnalyticsClient : IAnalyticsClient
 
     public void NewProgressionEvent(ProgressionStatus status, string progression)
     {
-        Events.Add((status, progression));
         Calls.Add($"NewProgressionEvent:{status}:{progression}");
+        // The real client drops these too: the service has nothing to file them under.
+        if (!string.IsNullOrWhiteSpace(progression)) Events.Add((status, progression));
     }
 
     public void SubscribeAdImpressions()

@@ -19,7 +19,7 @@ public sealed class DurableQueue
     private readonly List<string> _unwritten = new();
     private bool _tailChecked;
     private bool _tornReported;
-    private bool _writeErrorReported;
+    private readonly WriteFailure _writeFailure = new();
 
     internal DurableQueue(string path, ServiceLog log)
     {
@@ -41,9 +41,9 @@ public sealed class DurableQueue
         {
             try
             {
-                if (File.Exists(FilePath)) return;
+                if (File.Exists(FilePath) && AtomicFile.LinkTarget(FilePath) is null) return;
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                using var fs = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite);
+                using var fs = OpenNoFollow(FileMode.OpenOrCreate, FileAccess.Write);
                 fs.Flush(flushToDisk: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -69,13 +69,13 @@ public sealed class DurableQueue
                 var sb = new StringBuilder();
                 foreach (var line in _unwritten) sb.Append(line).Append('\n');
                 var bytes = Utf8.GetBytes(sb.ToString());
-                using (var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+                using (var fs = OpenNoFollow(FileMode.Append, FileAccess.Write))
                 {
                     fs.Write(bytes, 0, bytes.Length);
                     fs.Flush(flushToDisk: true);
                 }
                 _unwritten.Clear();
-                _writeErrorReported = false;
+                if (_writeFailure.Succeeded()) _log.Info($"The queue {FileName} is written again");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -117,7 +117,8 @@ public sealed class DurableQueue
                 for (int i = fromFile; i < entries.Count; i++) sb.Append(entries[i]).Append('\n');
                 try
                 {
-                    AtomicFile.WriteAllText(FilePath, sb.ToString());
+                    var replaced = AtomicFile.WriteAllText(FilePath, sb.ToString());
+                    if (replaced is not null) _log.Warning(AtomicFile.ReplacedLinkMessage(FilePath, replaced));
                     _tailChecked = true;
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -140,7 +141,7 @@ public sealed class DurableQueue
         try
         {
             if (!File.Exists(FilePath)) return result;
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = AtomicFile.ReadAllBytes(FilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -175,7 +176,7 @@ public sealed class DurableQueue
     {
         _tailChecked = true;
         if (!File.Exists(FilePath)) return;
-        using var fs = new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+        using var fs = OpenNoFollow(FileMode.OpenOrCreate, FileAccess.ReadWrite);
         if (fs.Length == 0) return;
         fs.Seek(-1, SeekOrigin.End);
         if (fs.ReadByte() == '\n') return;
@@ -212,10 +213,17 @@ public sealed class DurableQueue
         fs.Flush(flushToDisk: true);
     }
 
+    // Never through a link: one standing at the path is replaced by a file of our own.
+    private FileStream OpenNoFollow(FileMode mode, FileAccess access)
+    {
+        var fs = AtomicFile.Open(FilePath, mode, access, out var replaced);
+        if (replaced is not null) _log.Warning(AtomicFile.ReplacedLinkMessage(FilePath, replaced));
+        return fs;
+    }
+
     private void ReportWriteError(Exception e)
     {
-        if (_writeErrorReported) return;
-        _writeErrorReported = true;
+        if (!_writeFailure.Failed(e)) return;
         _log.Error($"Cannot write the queue {FileName}: {e.Message}; {_unwritten.Count} entr{(_unwritten.Count == 1 ? "y is" : "ies are")} kept in memory and retried");
     }
 

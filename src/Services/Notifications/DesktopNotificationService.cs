@@ -9,9 +9,11 @@ namespace MergeLine.Services;
 /// The real local notification service. Channels and posted notifications live in
 /// notifications.json in the data folder, rewritten atomically on every change, so ids and
 /// statuses survive restarts. Status follows the fire time (Scheduled before, Delivered after).
-/// With a desktop notifier, a background timer shows each notification whose fire time comes
-/// while the game runs; the desktop cannot wake a closed game, so one that falls due while it is
-/// closed is counted as delivered without being shown.
+/// With reminder timers of the operating system, each pending notification also gets a timer that
+/// shows it at its time whether the game runs or not. With a desktop notifier, a background timer
+/// shows each notification whose fire time comes while the game runs and that no OS timer holds,
+/// so none is shown twice; without an OS timer, one that falls due while the game is closed is
+/// counted as delivered without being shown.
 /// </summary>
 public sealed class DesktopNotificationService : ILocalNotificationService, IDisposable
 {
@@ -27,6 +29,9 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
     private readonly object _gate = new();
     private readonly Func<DateTime> _clock;
     private readonly IDesktopNotifier? _notifier;
+    private readonly IReminderTimers? _timers;
+    // Ids whose OS timer shows them; null when the OS schedules nothing.
+    private readonly ISet<int>? _heldByOs;
     private readonly ServiceLog _log;
     private readonly Dictionary<string, NotificationChannel> _channels = new(StringComparer.Ordinal);
     private readonly List<PostedNotification> _posted = new();
@@ -34,17 +39,18 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
     private int _nextId = 1;
     private DateTime _shownUpTo;
     private bool _canSave = true;
-    private bool _saveErrorReported;
+    private readonly WriteFailure _saveFailure = new();
     private bool _showErrorReported;
     private bool _disposed;
 
     /// <param name="filePath">The notifications file (notifications.json in the data folder).</param>
     /// <param name="clock">Local wall-clock time; the engine's clock when not given.</param>
     /// <param name="notifier">Shows due notifications on the desktop; none only keeps the schedule.</param>
-    public DesktopNotificationService(string filePath, Func<DateTime>? clock = null, IDesktopNotifier? notifier = null)
-        : this(filePath, clock, notifier, ServiceLog.ForCurrentRun()) { }
+    /// <param name="timers">The operating system's reminder timers, brought in line with the file now.</param>
+    public DesktopNotificationService(string filePath, Func<DateTime>? clock = null, IDesktopNotifier? notifier = null, IReminderTimers? timers = null)
+        : this(filePath, clock, notifier, ServiceLog.ForCurrentRun(), timers) { }
 
-    internal DesktopNotificationService(string filePath, Func<DateTime>? clock, IDesktopNotifier? notifier, ServiceLog log)
+    internal DesktopNotificationService(string filePath, Func<DateTime>? clock, IDesktopNotifier? notifier, ServiceLog log, IReminderTimers? timers = null)
     {
         FilePath = Path.GetFullPath(filePath);
         _clock = clock ?? (() => Clock.Now);
@@ -52,6 +58,12 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
         _log = log;
         Load();
         _shownUpTo = _clock();
+        if (timers is not null && _canSave)
+        {
+            var pending = _posted.Where(n => n.FireTime > _shownUpTo).ToArray();
+            _heldByOs = timers.Sync(pending);
+            if (_heldByOs is not null) _timers = timers;
+        }
         if (_notifier is not null)
         {
             _timer = new Timer(_ => DeliverDue(), null, Timeout.Infinite, Timeout.Infinite);
@@ -87,18 +99,23 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
     {
         ArgumentNullException.ThrowIfNull(title);
         ArgumentNullException.ThrowIfNull(text);
+        PostedNotification n;
         lock (_gate)
         {
             if (channelId is null || !_channels.ContainsKey(channelId))
                 throw new ArgumentException($"no notification channel '{channelId}' is registered", nameof(channelId));
-            // Whole seconds, as the file keeps them, so a restart reads back the same time.
-            var fire = new DateTime(fireTime.Ticks - fireTime.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Unspecified);
-            var n = new PostedNotification(_nextId++, title, text, fire, channelId);
+            n = new PostedNotification(_nextId++, title, text, PostedNotification.KeptFireTime(fireTime), channelId);
             _posted.Add(n);
             Save();
-            if (_timer is not null) Arm(_clock());
-            return n.Id;
         }
+        // A reminder already due is shown here, not by a timer that would never fire.
+        bool held = _timers is not null && n.FireTime > _clock() && _timers.Add(n);
+        lock (_gate)
+        {
+            if (held) _heldByOs!.Add(n.Id);
+            if (_timer is not null) Arm(_clock());
+        }
+        return n.Id;
     }
 
     public NotificationStatus GetStatus(int id)
@@ -111,6 +128,11 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
         }
     }
 
+    public int FindScheduled(string title, string text, DateTime fireTime, string channelId)
+    {
+        lock (_gate) return PostedNotification.FindScheduled(_posted, title, text, fireTime, channelId, _clock());
+    }
+
     /// <summary>Shows every notification that fell due since the last call while the game ran, then waits for the next.</summary>
     internal void DeliverDue()
     {
@@ -120,7 +142,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
             if (_disposed) return;
             var now = _clock();
             foreach (var n in _posted)
-                if (n.FireTime > _shownUpTo && n.FireTime <= now) due.Add(n);
+                if (n.FireTime > _shownUpTo && n.FireTime <= now && !HeldByOs(n.Id)) due.Add(n);
             due.Sort(static (a, b) => a.FireTime.CompareTo(b.FireTime));
             if (now > _shownUpTo) _shownUpTo = now;
             Arm(now);
@@ -138,13 +160,15 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
         }
     }
 
+    private bool HeldByOs(int id) => _heldByOs is not null && _heldByOs.Contains(id);
+
     // Caller holds the gate.
     private void Arm(DateTime now)
     {
         if (_timer is null || _disposed) return;
         DateTime? next = null;
         foreach (var n in _posted)
-            if (n.FireTime > _shownUpTo && (next is null || n.FireTime < next)) next = n.FireTime;
+            if (n.FireTime > _shownUpTo && !HeldByOs(n.Id) && (next is null || n.FireTime < next)) next = n.FireTime;
         if (next is null)
         {
             _timer.Change(Timeout.Infinite, Timeout.Infinite);
@@ -160,7 +184,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
     {
         if (!File.Exists(FilePath)) return;
         string text;
-        try { text = File.ReadAllText(FilePath); }
+        try { text = AtomicFile.ReadAllText(FilePath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Writing now would overwrite a file we could not read: keep this run in memory only.
@@ -190,7 +214,22 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
         }
     }
 
-    private void Parse(string text)
+    private void Parse(string text) => _nextId = Parse(text, _clock() - KeepDelivered, _channels, _posted);
+
+    /// <summary>
+    /// The notification the file holds under <paramref name="id"/>, read without changing anything;
+    /// null when the file or the id is not there. Throws when the file cannot be read or parsed.
+    /// </summary>
+    internal static PostedNotification? ReadOne(string filePath, int id)
+    {
+        if (!File.Exists(filePath)) return null;
+        var posted = new List<PostedNotification>();
+        Parse(AtomicFile.ReadAllText(filePath), DateTime.MinValue, new Dictionary<string, NotificationChannel>(StringComparer.Ordinal), posted);
+        return posted.Find(n => n.Id == id);
+    }
+
+    // Fills the channels and the notifications fired after forgetBefore; returns the next id.
+    private static int Parse(string text, DateTime forgetBefore, Dictionary<string, NotificationChannel> channels, List<PostedNotification> posted)
     {
         using var doc = JsonDocument.Parse(text);
         var root = doc.RootElement;
@@ -206,21 +245,20 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
                 Importance = Enum.Parse<NotificationImportance>(c.GetProperty("importance").GetString() ?? ""),
             };
             if (channel.IsNone) throw new JsonException("a channel without an id");
-            _channels[channel.Id] = channel;
+            channels[channel.Id] = channel;
         }
-        var forgetBefore = _clock() - KeepDelivered;
-        foreach (var n in root.GetProperty("notifications").EnumerateArray())
+        foreach (var e in root.GetProperty("notifications").EnumerateArray())
         {
-            var posted = new PostedNotification(
-                n.GetProperty("id").GetInt32(),
-                n.GetProperty("title").GetString() ?? "",
-                n.GetProperty("text").GetString() ?? "",
-                DateTime.ParseExact(n.GetProperty("fireTime").GetString() ?? "", TimeFormat, CultureInfo.InvariantCulture),
-                n.GetProperty("channel").GetString() ?? "");
-            if (posted.Id >= nextId) throw new JsonException($"notification id {posted.Id} is not below nextId {nextId}");
-            if (posted.FireTime >= forgetBefore) _posted.Add(posted);
+            var notification = new PostedNotification(
+                e.GetProperty("id").GetInt32(),
+                e.GetProperty("title").GetString() ?? "",
+                e.GetProperty("text").GetString() ?? "",
+                DateTime.ParseExact(e.GetProperty("fireTime").GetString() ?? "", TimeFormat, CultureInfo.InvariantCulture),
+                e.GetProperty("channel").GetString() ?? "");
+            if (notification.Id >= nextId) throw new JsonException($"notification id {notification.Id} is not below nextId {nextId}");
+            if (notification.FireTime >= forgetBefore) posted.Add(notification);
         }
-        _nextId = Math.Max(1, nextId);
+        return Math.Max(1, nextId);
     }
 
     // Caller holds the gate (or is the constructor).
@@ -229,15 +267,14 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
         if (!_canSave) return;
         try
         {
-            AtomicFile.WriteAllText(FilePath, Serialize());
-            _saveErrorReported = false;
+            var replaced = AtomicFile.WriteAllText(FilePath, Serialize());
+            if (replaced is not null) _log.Warning(AtomicFile.ReplacedLinkMessage(FilePath, replaced));
+            if (_saveFailure.Succeeded()) _log.Info($"{FileName} is saved again");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The schedule stays in memory and the next change writes it all again.
-            if (_saveErrorReported) return;
-            _saveErrorReported = true;
-            _log.Error($"Could not save {FileName}: {e.Message}");
+            if (_saveFailure.Failed(e)) _log.Error($"Could not save {FileName}: {e.Message}");
         }
     }
 

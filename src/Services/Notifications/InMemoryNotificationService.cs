@@ -28,12 +28,17 @@ public sealed class InMemoryNotificationService : ILocalNotificationService
 
     public int Post(string title, string text, DateTime fireTime, string channelId)
     {
+        ArgumentNullException.ThrowIfNull(title);
+        ArgumentNullException.ThrowIfNull(text);
         if (!_channels.ContainsKey(channelId ?? ""))
             throw new ArgumentException($"no notification channel '{channelId}' is registered", nameof(channelId));
-        var n = new PostedNotification(_nextId++, title, text, fireTime, channelId!);
+        var n = new PostedNotification(_nextId++, title, text, PostedNotification.KeptFireTime(fireTime), channelId!);
         Posted.Add(n);
         return n.Id;
     }
+
+    public int FindScheduled(string title, string text, DateTime fireTime, string channelId) =>
+        PostedNotification.FindScheduled(Posted, title, text, fireTime, channelId, _clock());
 
     public NotificationStatus GetStatus(int id)
     {

@@ -14,4 +14,20 @@ public sealed record NotificationChannel
 }
 
 /// <summary>A notification as it was posted: its id, texts, local fire time and channel.</summary>
-public sealed record PostedNotification(int Id, string Title, string Text, DateTime FireTime, string ChannelId);
+public sealed record PostedNotification(int Id, string Title, string Text, DateTime FireTime, string ChannelId)
+{
+    /// <summary>The first of <paramref name="posted"/> still pending with exactly this content, second and channel; 0 when none.</summary>
+    internal static int FindScheduled(IEnumerable<PostedNotification> posted, string title, string text, DateTime fireTime, string channelId, DateTime now)
+    {
+        var kept = KeptFireTime(fireTime);
+        foreach (var n in posted)
+            if (n.FireTime > now && KeptFireTime(n.FireTime) == kept
+                && n.Title == title && n.Text == text && n.ChannelId == channelId)
+                return n.Id;
+        return 0;
+    }
+
+    /// <summary>A fire time as a notification service keeps it: to the whole second, so a restart reads back the same time.</summary>
+    public static DateTime KeptFireTime(DateTime fireTime) =>
+        new(fireTime.Ticks - fireTime.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Unspecified);
+}

@@ -12,15 +12,13 @@ public sealed class HttpWebRequester : IWebRequester
 
     public async Task<WebResult> Get(string url, TimeSpan timeout)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            return WebResult.Failed($"'{url}' is not an absolute http or https address");
-        if (timeout <= TimeSpan.Zero) return WebResult.Failed("the timeout must be longer than zero");
+        if (WebResult.Unsendable(url, timeout) is { } refused) return refused;
+        var uri = new Uri(url, UriKind.Absolute);
         using var cts = new CancellationTokenSource(timeout);
         try
         {
             using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            int code = (int)response.StatusCode;
-            return code >= 400 ? WebResult.Failed($"HTTP {code} {response.ReasonPhrase}", code) : WebResult.Ok(code);
+            return WebResult.FromStatus((int)response.StatusCode, response.ReasonPhrase);
         }
         catch (OperationCanceledException)
         {

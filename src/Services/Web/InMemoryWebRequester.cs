@@ -17,9 +17,14 @@ public sealed class InMemoryWebRequester : IWebRequester
 
     public int PendingCount => _held.Count;
 
+    /// <summary>From now on answers as a server with this status would.</summary>
+    public void Answer(int statusCode) => Next = WebResult.FromStatus(statusCode);
+
     public Task<WebResult> Get(string url, TimeSpan timeout)
     {
         Requests.Add((url, timeout));
+        // A request that the real client could not send ends the same way here.
+        if (WebResult.Unsendable(url, timeout) is { } refused) return Task.FromResult(refused);
         if (!Hold) return Task.FromResult(Next);
         var tcs = new TaskCompletionSource<WebResult>(TaskCreationOptions.RunContinuationsAsynchronously);
         _held.Enqueue(tcs);

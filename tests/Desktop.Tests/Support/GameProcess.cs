@@ -32,7 +32,14 @@ public static class GameProcess
     public static GameRun RunWithEnvironment(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
         Start(windowed: false, DefaultTimeout, environment, args);
 
-    private static GameRun Start(bool windowed, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment, string[] args)
+    /// <summary>Runs with a window inside a virtual display of its own, with some environment variables changed; it reaches the display server too.</summary>
+    public static GameRun RunInVirtualDisplay(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        Start(windowed: true, DefaultTimeout, environment, args, ownDisplay: true);
+
+    private static readonly Lazy<string> IsolatedRuntimeDir = new(() =>
+        System.IO.Directory.CreateTempSubdirectory("mergeline-tests-runtime-").FullName);
+
+    private static GameRun Start(bool windowed, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment, string[] args, bool ownDisplay = false)
     {
         if (!File.Exists(Dll)) throw new FileNotFoundException($"the game was not built beside the tests: {Dll}");
         var dotnet = DotnetHost();
@@ -43,7 +50,7 @@ public static class GameProcess
             UseShellExecute = false,
             WorkingDirectory = Directory,
         };
-        if (windowed && !Display.HasDisplay)
+        if (windowed && (ownDisplay || !Display.HasDisplay))
         {
             var xvfb = Display.XvfbRun ?? throw new InvalidOperationException(Display.Missing);
             psi.FileName = xvfb;
@@ -55,6 +62,9 @@ public static class GameProcess
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Even a run that forgets --data-dir must never write into the developer's own saves.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "mergeline-tests-xdg");
+        // Nor reach the developer's desktop session: no reminder timers in their systemd, no notifications.
+        psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        psi.Environment["XDG_RUNTIME_DIR"] = IsolatedRuntimeDir.Value;
         if (environment is not null)
             foreach (var (key, value) in environment)
             {

@@ -197,7 +197,13 @@ public class AnimatorTests : IDisposable
         animator.SetTrigger(trigger);
         _host.Step();
         Assert.Equal(expected, animator.CurrentStateName);
-        Assert.Equal(new Vector3(expected switch { "Idle" => 1, "Walk" => 2, _ => 3 }), animator.Transform.LocalScale);
+        Assert.Equal(new Vector3(expected switch
+        {
+            "Idle" => 1,
+            "Walk" => 2,
+            "Win" => 3,
+            _ => throw new ArgumentOutOfRangeException(nameof(expected), expected, "no such state in this controller"),
+        }), animator.Transform.LocalScale);
     }
 
     [Fact]

@@ -88,9 +88,15 @@ public class AudioSourceTests : IDisposable
     public void SoundSwitchBelongsToOneRun()
     {
         SoundSettings.Muted = true;
-        Assert.True(SoundSettings.Muted);
+        Source().Play();
+        Assert.Empty(_host.Audio.Played);
+
         using var next = new HeadlessHost(new HostOptions { ContentRoot = _content.Root });
-        Assert.False(SoundSettings.Muted);
+        next.LoadScene("Empty");
+        var source = new GameObject("Tower").AddComponent<AudioSource>();
+        source.Clip = next.Runtime.Content.LoadClip("sounds/shot");
+        source.Play();
+        Assert.Single(next.Audio.Played);
         Assert.True(SoundSettings.IsMuted(_host.Runtime));
     }
 

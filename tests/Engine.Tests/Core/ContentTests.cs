@@ -123,22 +123,22 @@ public class ContentTests : IDisposable
         Assert.Equal(new Vector3(9, 0, 0), armory.Transform.Position);
     }
 
-    public static TheoryData<string, string, string> BadFiles => new()
+    public static TheoryData<string, string, string, ContentProblemKind> BadFiles => new()
     {
-        { """{ "$type": "TestAsset", "Valeu": 1 }""", "$.Valeu", "unknown field 'Valeu' on TestAsset" },
-        { """{ "$type": "NoSuchType" }""", "$.$type", "unknown type 'NoSuchType'" },
-        { """{ "$type": "TestAsset", "Value": "seven" }""", "$.Value", "expected a number, found the string \"seven\"" },
-        { """{ "$type": "TestAsset", "Value": 1.5 }""", "$.Value", "expected a whole number, found 1.5" },
-        { """{ "$type": "TestAsset", "Next": { "$asset": "assets/Missing" } }""", "$.Next.$asset", "asset 'assets/Missing' not found (assets/Missing.asset.json)" },
-        { """{ "$type": "TestAsset", "Prefab": { "$prefab": "prefabs/Nope" } }""", "$.Prefab.$prefab", "prefab 'prefabs/Nope' not found (prefabs/Nope.prefab.json)" },
-        { """{ "$type": "TestAsset", "Records": [ { "Name": "a", "Wieght": 2 } ] }""", "$.Records[0].Wieght", "unknown field 'Wieght' on TestRecord" },
-        { """{ "$type": "TestAsset", "Value": 1, }, }""", "line 1", "is not valid JSON" },
-        { """{ "$type": "Linker" }""", "$.$type", "Linker is not a DataAsset" },
+        { """{ "$type": "TestAsset", "Valeu": 1 }""", "$.Valeu", "unknown field 'Valeu' on TestAsset", ContentProblemKind.UnknownName },
+        { """{ "$type": "NoSuchType" }""", "$.$type", "unknown type 'NoSuchType'", ContentProblemKind.UnknownName },
+        { """{ "$type": "TestAsset", "Value": "seven" }""", "$.Value", "expected a number, found the string \"seven\"", ContentProblemKind.WrongType },
+        { """{ "$type": "TestAsset", "Value": 1.5 }""", "$.Value", "expected a whole number, found 1.5", ContentProblemKind.WrongType },
+        { """{ "$type": "TestAsset", "Next": { "$asset": "assets/Missing" } }""", "$.Next.$asset", "asset 'assets/Missing' not found (assets/Missing.asset.json)", ContentProblemKind.NotFound },
+        { """{ "$type": "TestAsset", "Prefab": { "$prefab": "prefabs/Nope" } }""", "$.Prefab.$prefab", "prefab 'prefabs/Nope' not found (prefabs/Nope.prefab.json)", ContentProblemKind.NotFound },
+        { """{ "$type": "TestAsset", "Records": [ { "Name": "a", "Wieght": 2 } ] }""", "$.Records[0].Wieght", "unknown field 'Wieght' on TestRecord", ContentProblemKind.UnknownName },
+        { """{ "$type": "TestAsset", "Value": 1, }, }""", "line 1", "is not valid JSON", ContentProblemKind.InvalidJson },
+        { """{ "$type": "Linker" }""", "$.$type", "Linker is not a DataAsset", ContentProblemKind.WrongType },
     };
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void BadDataAssetsNameTheFileAndThePath(string json, string path, string problem)
+    public void BadDataAssetsNameTheFileThePathAndTheKind(string json, string path, string problem, ContentProblemKind kind)
     {
         _content.Write("assets/Bad.asset.json", json);
         using var host = Host();
@@ -147,26 +147,27 @@ public class ContentTests : IDisposable
         Assert.Equal(path, e.JsonPath);
         Assert.StartsWith(problem, e.Problem);
         Assert.StartsWith("assets/Bad.asset.json: ", e.Message);
+        Assert.Equal(kind, e.Kind);
     }
 
-    public static TheoryData<string, string, string> BadPrefabs => new()
+    public static TheoryData<string, string, string, ContentProblemKind> BadPrefabs => new()
     {
-        { """{ "name": "X", "components": [ { "$type": "Linker", "Muzzle": { "$ref": "Nowhere" } } ] }""", "$.components[0].Muzzle.$ref", "no object at 'Nowhere'" },
-        { """{ "name": "X", "components": [ { "$type": "Linker", "Self": { "$ref": "Kid" } } ], "children": [ { "name": "Kid" } ] }""", "$.components[0].Self.$ref", "object 'Kid' has no Linker" },
-        { """{ "name": "X", "colour": 3 }""", "$.colour", "unknown object member 'colour'" },
-        { """{ "name": "X", "layer": 40 }""", "$.layer", "layers run from 0 to 31" },
-        { """{ "name": "X", "children": [ { "name": "Y", "components": [ { "$type": "TestAsset" } ] } ] }""", "$.children[0].components[0].$type", "TestAsset is not a Component" },
-        { """{ "name": "X", "components": [ { "$type": "Linker", "Count": true } ] }""", "$.components[0].Count", "expected a number, found true" },
+        { """{ "name": "X", "components": [ { "$type": "Linker", "Muzzle": { "$ref": "Nowhere" } } ] }""", "$.components[0].Muzzle.$ref", "no object at 'Nowhere'", ContentProblemKind.BadReference },
+        { """{ "name": "X", "components": [ { "$type": "Linker", "Self": { "$ref": "Kid" } } ], "children": [ { "name": "Kid" } ] }""", "$.components[0].Self.$ref", "object 'Kid' has no Linker", ContentProblemKind.BadReference },
+        { """{ "name": "X", "colour": 3 }""", "$.colour", "unknown object member 'colour'", ContentProblemKind.UnknownName },
+        { """{ "name": "X", "layer": 40 }""", "$.layer", "layers run from 0 to 31", ContentProblemKind.OutOfRange },
+        { """{ "name": "X", "children": [ { "name": "Y", "components": [ { "$type": "TestAsset" } ] } ] }""", "$.children[0].components[0].$type", "TestAsset is not a Component", ContentProblemKind.WrongType },
+        { """{ "name": "X", "components": [ { "$type": "Linker", "Count": true } ] }""", "$.components[0].Count", "expected a number, found true", ContentProblemKind.WrongType },
     };
 
     [Theory]
     [MemberData(nameof(BadPrefabs))]
-    public void BadPrefabsNameTheFileAndThePath(string json, string path, string problem)
+    public void BadPrefabsNameTheFileThePathAndTheKind(string json, string path, string problem, ContentProblemKind kind)
     {
         _content.Write("prefabs/Bad.prefab.json", json);
         using var host = Host();
         var e = Assert.Throws<ContentException>(() => host.Runtime.Content.LoadPrefab("prefabs/Bad"));
-        Assert.Equal(("prefabs/Bad.prefab.json", path), (e.File, e.JsonPath));
+        Assert.Equal(("prefabs/Bad.prefab.json", path, kind), (e.File, e.JsonPath, e.Kind));
         Assert.StartsWith(problem, e.Problem);
     }
 
@@ -182,6 +183,46 @@ public class ContentTests : IDisposable
         var errors = host2.Runtime.Content.CheckAll();
         Assert.Equal(new[] { "assets/Anim.asset.json", "assets/Broken.asset.json", "scenes/Broken.scene.json" }, errors.Select(e => e.File).ToArray());
         Assert.Contains("Nowhere", errors[0].Message);
+    }
+
+    [Fact]
+    public void OneBrokenFileMetThroughManyReferencesIsOneProblemWithItsPlaces()
+    {
+        _content.Write("assets/Typo.asset.json", """{ "$type": "TestAsset", "Valeu": 1 }""");
+        for (int i = 0; i < 3; i++)
+            _content.Write($"prefabs/User{i}.prefab.json", """{ "name": "U", "components": [ { "$type": "Linker", "Data": { "$asset": "assets/Typo" } } ] }""");
+        for (int i = 0; i < 2; i++)
+            _content.Write($"assets/Ref{i}.asset.json", """{ "$type": "TestAsset", "Prefab": { "$prefab": "prefabs/Gone" } }""");
+        using var host = Host();
+
+        var problems = host.Runtime.Content.CheckAll();
+
+        Assert.Equal(2, problems.Count);
+        var missing = Assert.Single(problems, p => p.Kind == ContentProblemKind.NotFound);
+        Assert.Equal(("assets/Ref0.asset.json", "$.Prefab.$prefab", 2), (missing.File, missing.JsonPath, missing.Places));
+        var typo = Assert.Single(problems, p => p.Kind == ContentProblemKind.UnknownName);
+        // The asset itself, then each of the three prefabs that names it.
+        Assert.Equal(("assets/Typo.asset.json", "$.Valeu", 4), (typo.File, typo.JsonPath, typo.Places));
+        Assert.EndsWith("(met in 4 places)", typo.Message);
+    }
+
+    private sealed class StoppingRule : IContentRule
+    {
+        public string Rule => "every asset is looked at";
+        public IEnumerable<ContentException> Check(ContentStore content) => throw new InvalidOperationException("odd content");
+    }
+
+    [Fact]
+    public void ARuleThatStopsOnOddContentIsAProblemNotACrash()
+    {
+        using var host = Host();
+        var problems = host.Runtime.Content.CheckAll();
+
+        ContentRuleRunner.Run(host.Runtime.Content, [new StoppingRule()], problems);
+
+        var p = Assert.Single(problems);
+        Assert.Equal(ContentProblemKind.Inconsistent, p.Kind);
+        Assert.Contains("the rule \"every asset is looked at\" could not be checked: InvalidOperationException: odd content", p.Message);
     }
 
     [Fact]

@@ -86,6 +86,24 @@ public class FrameAndWaitTests : IDisposable
         Assert.True(done);
     }
 
+    [Theory]
+    [InlineData(1f, 5)]    // a 0.1 s frame holds five steps of 0.02 s
+    [InlineData(2f, 10)]   // at 2x the same frame is 0.2 s of game time: ten steps, each still 0.02 s
+    [InlineData(0.5f, 2)]
+    public void APhysicsStepReadsTheFixedStepAsItsDeltaWhateverTheSpeed(float timeScale, int steps)
+    {
+        using var host = Host(0.1f);
+        var deltas = new List<float>();
+        var probe = new GameObject("P").AddComponent<Probe>();
+        host.Step();
+        Time.TimeScale = timeScale;
+        probe.OnFixed = () => deltas.Add(Time.DeltaTime);
+        host.Step();
+        Assert.Equal(steps, deltas.Count);
+        Assert.All(deltas, d => Assert.Equal(0.02f, d, 6));
+        Assert.Equal(0.1f * timeScale, Time.DeltaTime, 5);
+    }
+
     [Fact]
     public void WhenAllAndWaitWhileCompleteWhenTheirConditionsDo()
     {

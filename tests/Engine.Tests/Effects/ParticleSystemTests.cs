@@ -58,6 +58,7 @@ public class ParticleSystemTests : IDisposable
             case "rotate": ps.Transform.Rotation = MathX.Euler(0, 90, 0); break;
             case "reparent": ps.Transform.SetParent(parent); break;
             case "reparent-local": ps.Transform.SetParent(parent, worldPositionStays: false); break;
+            default: throw new ArgumentOutOfRangeException(nameof(how), how, "no such move in this table");
         }
         _host.Step(3);
         parent.Position += new Vector3(0, 0, 4);
@@ -273,6 +274,8 @@ public class ParticleSystemTests : IDisposable
                     Assert.Equal(radius, local.Length(), 3);
                     Assert.Equal(MathF.Sin(angle * MathX.Deg2Rad), dir.Z, 3);
                     break;
+                default:
+                    throw new ArgumentOutOfRangeException(nameof(shape), shape, "no check for this shape");
             }
         }
         // With the object pitched -90 degrees its forward is world up: directional shapes fly up.

@@ -148,7 +148,14 @@ public class QueryTests : PhysicsFixture
         var mid = Obj("Mid", Vector3.Zero, parent: root);
         var part = Obj("Part", new Vector3(0, 1, 0), parent: mid);
         var collider = Box(part, Vector3.One);
-        var owner = bodyOn switch { "self" => part, "parent" => mid, "grandparent" => root, _ => null };
+        var owner = bodyOn switch
+        {
+            "self" => part,
+            "parent" => mid,
+            "grandparent" => root,
+            "none" => null,
+            _ => throw new ArgumentOutOfRangeException(nameof(bodyOn), bodyOn, "no such owner in this table"),
+        };
         var body = owner is null ? null : Body(owner, kinematic: true);
 
         Assert.True(Physics.Raycast(new Ray(new Vector3(0, 5, 0), -Vector3.UnitY), out var hit));

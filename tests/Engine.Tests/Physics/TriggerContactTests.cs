@@ -188,6 +188,8 @@ public class TriggerContactTests : PhysicsFixture
                 mover.Transform.Position = new Vector3(0.3f, 0.3f, 0);
                 Capsule(mover, 0.1f, 3f, 2);
                 break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(layout), layout, "no such layout in this table");
         }
         Steps(1);
         Assert.Equal(touches, TriggerLog.Events.Count > 0);

@@ -17,7 +17,8 @@ public class RenderRegistryTests
         nameof(MeshRenderer) => r.MeshRenderers,
         nameof(SpriteRenderer) => r.SpriteRenderers,
         nameof(WorldLabel) => r.WorldLabels,
-        _ => r.Canvases,
+        nameof(Canvas) => r.Canvases,
+        _ => throw new ArgumentOutOfRangeException(nameof(type), type, "the registry keeps no list of this type"),
     };
 
     [Theory]

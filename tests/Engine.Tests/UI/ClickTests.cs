@@ -137,13 +137,15 @@ public class ClickTests
                 lower = UiBuilder.Button(hud, "Lower", at);
                 break;
             }
-            default:
+            case Overlap.ChildOfTheLowerButton:
             {
                 var canvas = UiBuilder.Canvas();
                 lower = UiBuilder.Button(canvas, "Lower", at, new Vector2(300, 300));
                 upper = UiBuilder.Button(lower, "Upper", new Vector2(150, 150), new Vector2(100, 100));
                 break;
             }
+            default:
+                throw new ArgumentOutOfRangeException(nameof(setup), setup, "no such overlap in this table");
         }
         var lowerClicks = new ClickCounter(lower);
         var upperClicks = new ClickCounter(upper);

@@ -39,13 +39,13 @@ public class CurrencyTests
 
         Hit(enemy, Lethal);
         game.Step();
-        Assert.Equal(before + MoveDiamondsSystem.Reward, game.Data.Diamonds);
+        Assert.Equal(before + 20, game.Data.Diamonds);
         var shown = WatchCounter(game, Seconds(3f));
-        Assert.Equal(Enumerable.Range(before + 1, MoveDiamondsSystem.Reward), shown.Select(s => s.value));
+        Assert.Equal(Enumerable.Range(before + 1, 20), shown.Select(s => s.value));
         Assert.Equal(0, shown[0].frame);
 
         game.Step();
-        Assert.Equal(before + MoveDiamondsSystem.Reward, SaveFile(game).GetProperty("Diamonds").GetInt32());
+        Assert.Equal(before + 20, SaveFile(game).GetProperty("Diamonds").GetInt32());
     }
 
     [Fact]
@@ -66,11 +66,36 @@ public class CurrencyTests
             if (diamonds.Any(d => d.GameObject.ActiveSelf)) lastFlight = frame;
         });
 
-        Assert.Equal(Enumerable.Range(before, MoveDiamondsSystem.Reward + 1), shown.Select(s => s.value));
+        Assert.Equal(Enumerable.Range(before, 21), shown.Select(s => s.value));
         // Scatter and rest alone take 1.2 s; the count starts only once the last diamond is put away.
-        Assert.True(lastFlight >= Seconds(MoveDiamondsSystem.RestMs / 1000f), $"the diamonds were all put away at frame {lastFlight}");
+        Assert.True(lastFlight >= Seconds(1.2f), $"the diamonds were all put away at frame {lastFlight}");
         Assert.True(shown[1].frame > lastFlight, $"counting began at frame {shown[1].frame}, a diamond was still out at {lastFlight}");
         Assert.All(diamonds, d => Assert.False(d.GameObject.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(20)]
+    public void ASecondBurstDuringTheFirstTakesTheDiamondsOverAndBothRollUpsEnd(int framesApart)
+    {
+        using var game = new GameHost().Boot();
+        var diamonds = game.Scene.Diamonds;
+        Assert.NotEmpty(diamonds);
+        int before = game.Data.Diamonds;
+        var second = new Vector3(2f, 0f, 8f);
+
+        game.World.NewEntity().Get<DiamondsEvcnt>().LastEnemyDied = new Vector3(-1f, 0f, 4f);
+        game.Step(framesApart);
+        game.World.NewEntity().Get<DiamondsEvcnt>().LastEnemyDied = second;
+        game.Step();
+        // The scatter leg ends at most 2 units from its start point.
+        Assert.All(diamonds, d => Assert.InRange(Vector3.Distance(d.Position, second), 0f, 2f));
+
+        // Scatter at most 0.5 s, rest 1.2 s, then the flight to the icon; the later roll-up then takes 2 s.
+        Assert.True(game.RunUntil(() => diamonds.All(d => !d.GameObject.ActiveSelf), Seconds(4f)), "the diamonds hang in the air");
+        game.Step(Seconds(3f));
+        Assert.Equal((before + 40).ToString(), game.Ui.GameScreen.Diamonds.Value);
+        Assert.Equal(before + 40, game.Data.Diamonds);
     }
 
     /// <summary>The distinct values the game screen's diamond counter shows, with the frame each first appeared.</summary>

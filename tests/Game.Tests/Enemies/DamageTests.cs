@@ -67,6 +67,55 @@ public class DamageTests
         Assert.Equal(left, enemy.Entity.Get<Health>().value, 4);
     }
 
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(Lethal)]
+    public void AnInactiveBarIsShownByTheFirstHitAlsoWhenThatHitKills(float damage)
+    {
+        using var game = new GameHost(tweak: c =>
+        {
+            StandStill(c);
+            Type(c, Walker).health = 40f;
+        }).Boot();
+        var enemy = Place(game, Walker, Spot);
+        Assert.False(enemy.Bar.ActiveSelf);
+
+        Hit(enemy, damage);
+        game.Step();
+
+        Assert.Equal(damage >= 40f, enemy.GameObject.IsDestroyed);
+        Assert.True(enemy.Bar.ActiveSelf);
+    }
+
+    [Fact]
+    public void ASavedUpgradeBeyondAShortenedTableReadsItsLastStep()
+    {
+        const float full = 100f;
+        using var game = new GameHost(tweak: c =>
+        {
+            StandStill(c);
+            Type(c, Walker).health = full;
+            var attack = Table(c, "Attack");
+            attack.Multiplies = attack.Multiplies[..3];
+            attack.Multiplies[2].value = 2f;
+            var gold = Table(c, "Gold");
+            gold.Multiplies = gold.Multiplies[..2];
+            gold.Multiplies[1].value = 2f;
+        }).Boot();
+        game.Data.LevelAttack = 7;
+        game.Data.LevelGoold = 12;
+        int coins = game.Data.Coins;
+        var hurt = Place(game, Walker, Spot);
+        var killed = Place(game, Walker, Spot + new Vector3(3f, 0f, 0f));
+
+        Hit(hurt, 10f);
+        Hit(killed, Lethal);
+        game.Step();
+
+        Assert.Equal(full - 10f * 2f, hurt.Entity.Get<Health>().value, 4);
+        Assert.Equal(coins + 30, game.Data.Coins);
+    }
+
     [Fact]
     public void TheFirstHitShowsTheBarAndEachBarKeepsItsOwnFill()
     {

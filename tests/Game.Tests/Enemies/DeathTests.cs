@@ -47,7 +47,7 @@ public class DeathTests
         Hit(released[1], Lethal);
         game.Step();
         Assert.Equal(1, game.Data.LevelWave);
-        Assert.Equal(diamonds + MoveDiamondsSystem.Reward, game.Data.Diamonds);
+        Assert.Equal(diamonds + 20, game.Data.Diamonds);
         Assert.Single(game.Analytics.Events, e => e.status == ProgressionStatus.Complete);
     }
 
@@ -67,7 +67,7 @@ public class DeathTests
         game.Step();
 
         Assert.Equal(1, game.Data.LevelWave);
-        Assert.Equal(diamonds + MoveDiamondsSystem.Reward, game.Data.Diamonds);
+        Assert.Equal(diamonds + 20, game.Data.Diamonds);
         Assert.Single(game.Analytics.Events, e => e.status == ProgressionStatus.Complete);
         Assert.NotEmpty(game.Scene.Diamonds);
         Assert.All(game.Scene.Diamonds, d =>
@@ -121,6 +121,7 @@ public class DeathTests
         }).Boot();
         var boss = game.Scene.EnemyBoss;
         boss.EnemyData.speed = 2f;
+        boss.DelayInit = 1500;
         Assert.False(boss.GameObject.ActiveSelf);
         var wave = StartWave(game);
         game.Click(game.Ui.GameScreen.ButtonSpawn);
@@ -133,7 +134,7 @@ public class DeathTests
         Assert.True(boss.GameObject.ActiveSelf);
         Assert.Equal("Spawn", boss.Animator.CurrentStateName);
         Assert.False(boss.Entity.IsAlive());
-        Assert.InRange(tower.Entity.Get<FreezeEvent>().value, 1.9f, DiedEnemySystem.BossFreezeSeconds);
+        Assert.InRange(tower.Entity.Get<FreezeEvent>().value, 1.9f, 2.0f);
         Assert.Equal(diamonds, game.Data.Diamonds);
         Assert.All(game.Scene.Diamonds, d => Assert.False(d.GameObject.ActiveSelf));
         Assert.Equal(0, game.Data.LevelWave);
@@ -148,7 +149,8 @@ public class DeathTests
         int frames = 3;
         while (!boss.Entity.IsAlive() && frames < Seconds(5f)) { game.Step(); frames++; }
         Assert.True(boss.Entity.IsAlive());
-        Assert.True(frames + 1 >= Seconds(boss.DelayInit / 1000f), $"the boss became an entity {frames} frames after waking");
+        // 1500 ms at 60 frames a second.
+        Assert.InRange(frames, 89, 91);
         Assert.Equal(boss.EnemyData.health, boss.Entity.Get<Health>().value);
         Assert.False(boss.Bar.ActiveSelf);
         game.Step();
@@ -170,10 +172,16 @@ public class DeathTests
         var body = boss.GameObject;
         var rest = body.Transform.Position;
         Assert.Equal(coins, game.Data.Coins);
-        Assert.Equal(diamonds + MoveDiamondsSystem.Reward, game.Data.Diamonds);
+        Assert.Equal(diamonds + 20, game.Data.Diamonds);
         Assert.Equal(1, game.Data.LevelWave);
         Assert.Contains((ProgressionStatus.Complete, "Level_0_Wave_0"), game.Analytics.Events);
-        Assert.All(game.Scene.Diamonds, d => Assert.True(d.GameObject.ActiveSelf));
+        // The burst scatters from where the boss fell, at most 2 units out at its height.
+        Assert.All(game.Scene.Diamonds, d =>
+        {
+            Assert.True(d.GameObject.ActiveSelf);
+            Assert.Equal(rest.Y, d.Position.Y, 4);
+            Assert.InRange(Vector2.Distance(new(d.Position.X, d.Position.Z), new(rest.X, rest.Z)), 0f, 2.0001f);
+        });
 
         game.Step(60);
         Assert.False(body.IsDestroyed);

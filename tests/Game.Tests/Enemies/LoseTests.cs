@@ -59,6 +59,25 @@ public class LoseTests
     }
 
     [Fact]
+    public void ALossSavesTheGoldKilledInTheLostWaveAndKeepsTheWave()
+    {
+        using var game = new GameHost(tweak: FirstWave(false, Walker, Walker)).Boot();
+        var wave = StartWave(game);
+        int coins = game.Data.Coins;
+        Hit(wave[0], Lethal);
+        game.Step();
+        // A kill alone writes nothing: the gold waits for the next save request.
+        Assert.Equal(coins, SaveFile(game).GetProperty("Coins").GetInt32());
+
+        wave[1].Transform.Position = LinePoint(game);
+        Assert.True(game.RunUntil(() => game.Runtime.GameState == GameState.Lose, 10));
+
+        // Fifteen gold for the kill at a new player's gold factor of 1.0.
+        Assert.Equal(coins + 15, SaveFile(game).GetProperty("Coins").GetInt32());
+        Assert.Equal(0, SaveFile(game).GetProperty("LevelWave").GetInt32());
+    }
+
+    [Fact]
     public void ALossThrowsATowerOffEveryPlatformOfTheShippedLevel()
     {
         using var game = new GameHost(tweak: FirstWave(false, Walker)).Boot();

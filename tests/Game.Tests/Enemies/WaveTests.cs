@@ -23,7 +23,9 @@ public class WaveTests
 
         bool cleared = game.RunUntil(() => game.Data.LevelWave == 1, 60 * 60);
         Assert.True(cleared, string.Join("\n", game.Host.Log.Lines.TakeLast(30)) + $"\nstate {game.Runtime.GameState} enemies {game.World.GetFilter<Filter<EnemyRef>>().Count}");
-        Assert.Equal(coins + game.Scene.Levels[0].Monsters.Length * DamageEnemySystem.KillReward, game.Data.Coins);
+        // Fifteen gold a kill at a new player's gold factor of 1.0.
+        Assert.Equal(1.0f, game.Static.multiplyGoold.Multiplies[0].value);
+        Assert.Equal(coins + game.Scene.Levels[0].Monsters.Length * 15, game.Data.Coins);
         Assert.True(game.RunUntil(() => game.Runtime.GameState == GameState.Before, 60 * 10));
         Assert.True(game.Ui.MenuScreen.GameObject.ActiveSelf);
     }
@@ -86,7 +88,7 @@ public class WaveTests
         Assert.Equal(0, game.Data.LevelWave);
         Assert.Equal(0, SaveFile(game).GetProperty("LevelWave").GetInt32());
         Assert.True(game.RunUntil(() => !ReferenceEquals(level, game.Level) && game.Runtime.GameState == GameState.Before, 10));
-        Assert.Equal(game.Static.Levels.Scenes[game.Static.Levels.SceneIndexFor(1)], SceneManager.ActiveSceneName);
+        Assert.Equal("Level2", SceneManager.ActiveSceneName);
 
         game.Step(Seconds(1f));
         Assert.Empty(game.Find<Enemy>());

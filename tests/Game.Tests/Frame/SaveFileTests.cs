@@ -138,7 +138,7 @@ public class SaveFileTests : IDisposable
         Assert.Equal(withBackup ? 77 : 100, game.Data.Coins);
         var aside = Directory.GetFiles(_dir, SaveFile.FileName + ".corrupt-*");
         Assert.Equal(text, File.ReadAllText(Assert.Single(aside)));
-        Assert.Single(game.Host.Log.Lines, l => l.Contains("Save file could not be read") && l.Contains(withBackup ? "loaded the previous save" : "started a new save"));
+        Assert.Single(game.Host.Log.Lines, l => l.Contains("Save file could not be read") && l.Contains(withBackup ? "loaded the previous generation (PlayerData.json.bak)" : "started a new save"));
         Assert.DoesNotContain(text, File.ReadAllText(SavePath));
     }
 

@@ -75,6 +75,21 @@ public class StartupTests
         Assert.True(game.Ui.LoseScreen.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1f, 90)]   // 1500 ms at 60 frames of 1/60 s
+    [InlineData(2f, 45)]   // at 2x each frame is twice the game time
+    public void TheLoseScreenWaitsFifteenHundredMillisecondsOfGameTime(float timeScale, int frames)
+    {
+        using var game = new GameHost().Boot();
+        Time.TimeScale = timeScale;
+        GameStateHelper.ChangeState(game.World, GameState.Lose);
+        game.Step();
+        game.Step(frames - 1);
+        Assert.False(game.Ui.LoseScreen.GameObject.ActiveSelf);
+        game.Step();
+        Assert.True(game.Ui.LoseScreen.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void ARequestForTheCurrentStateRunsItsEntryActionsAgain()
     {
@@ -110,6 +125,112 @@ public class StartupTests
         game.Step();
         Assert.Null(level.Pipeline);
         Assert.True(world.IsDestroyed);
+    }
+
+    [Fact]
+    public void ThePipelineRunsTheTwentyOneSystemsInTheirOrderWithTheirPhasesThenTheTriggerRemoval()
+    {
+        var expected = new (string name, string phases)[]
+        {
+            ("InitializeSystem", "Init"),
+            ("ChangeStateSystem", "Run"),
+            ("TowerMergeSystem", "Run"),
+            ("InputSystem", "Run"),
+            ("MoverSystem", "Run"),
+            ("BulletTriggerSystem", "Run"),
+            ("DamageEnemySystem", "Init Run"),
+            ("EnemyCastingSystem", "Init Run"),
+            ("DiedEnemySystem", "Run"),
+            ("SpawnTowerSystem", "Init Run PostDestroy"),
+            ("ValueChangeSystem", "Run"),
+            ("SaveSystem", "Run"),
+            ("SpawnMonsterSystem", "Init PostDestroy"),
+            ("FreezeTowerSystem", "Run"),
+            ("BulletLifeCycleSystem", "Run"),
+            ("RotateSystem", "Run"),
+            ("CheckTowerDistanceSystem", "Run"),
+            ("ReloadTowerSystem", "Run"),
+            ("MoveDiamondsSystem", "Run"),
+            ("LoseEventSystem", "Run"),
+            ("FindFreePlatformSystem", "Run"),
+        };
+        using var game = new GameHost().OpenLevel();
+        var all = game.Level.Pipeline!.All;
+
+        Assert.Equal(expected, all.Take(expected.Length).Select(s => (s.GetType().Name, Phases(s))));
+        var last = Assert.Single(all.Skip(expected.Length));
+        Assert.Equal(typeof(OnTriggerEnter), last.GetType().GetGenericArguments().Single());
+
+        static string Phases(ISystem s) => string.Join(" ", new[]
+        {
+            s is IInitSystem ? "Init" : null,
+            s is IRunSystem ? "Run" : null,
+            s is IDestroySystem ? "Destroy" : null,
+            s is IPostDestroySystem ? "PostDestroy" : null,
+        }.Where(p => p is not null));
+    }
+
+    [Fact]
+    public void AUiRootWhoseObjectWasDestroyedCountsAsNoneAndTheNextLevelMakesANewOne()
+    {
+        using var game = new GameHost().Boot();
+        var old = game.Ui;
+        GameObject.Destroy(old.GameObject);
+        game.Step();
+        Assert.True(old.GameObject.IsDestroyed);
+
+        var oldLevel = game.Level;
+        Levels.RestartLevel();
+        Assert.True(game.RunUntil(() => oldLevel.IsDestroyed && game.Level.Pipeline is not null, 10));
+        game.Step();
+        Assert.NotSame(old, game.Ui);
+        Assert.True(game.Ui.MenuScreen.GameObject.ActiveSelf);
+        Assert.False(game.Ui.GameObject.IsDestroyed);
+        Assert.Same(game.Ui, GameInitialization.InitializeUi());
+    }
+
+    [Theory]
+    [InlineData(0, "1")]
+    [InlineData(2, "3")]
+    public void AWinRaisesTheStoredLevelHidesTheGameScreenAndShowsTheWinScreen(int level, string stored)
+    {
+        using var game = new GameHost().Boot();
+        Progress.CurrentLevel = level;
+        GameStateHelper.ChangeState(game.World, GameState.Playing);
+        game.Step();
+        Assert.True(game.Ui.GameScreen.GameObject.ActiveSelf);
+
+        GameStateHelper.ChangeState(game.World, GameState.Win);
+        game.Step();
+
+        Assert.Equal(GameState.Win, game.Runtime.GameState);
+        Assert.Equal(int.Parse(stored), PlayerPrefs.GetInt("CurrentLevel", -1));
+        Assert.False(game.Ui.GameScreen.GameObject.ActiveSelf);
+        Assert.True(game.Ui.WinScreen.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheScenesListedActorsAreInitialisedInListOrderBeforeThePlatforms()
+    {
+        using var game = new GameHost();
+        game.Host.LoadScene("Level1");
+        var level = game.Find<MergeLine.Scripts.Game>().Single();
+        var towers = game.Find<Tower>();
+        Assert.Empty(towers);
+        var tower = GameObject.Instantiate(GameHost.StaticDataOf(game.Host.Runtime.Content).PrefabsTower[0].TowerPrefab,
+            new System.Numerics.Vector3(0f, 0f, 9f), System.Numerics.Quaternion.Identity);
+        var other = GameObject.Instantiate(GameHost.StaticDataOf(game.Host.Runtime.Content).PrefabsTower[1].TowerPrefab,
+            new System.Numerics.Vector3(3f, 0f, 9f), System.Numerics.Quaternion.Identity);
+        level.SceneData.IniticializeActors.AddRange(new Actor[] { other, tower });
+        Assert.True(tower.Entity.IsNull && other.Entity.IsNull);
+
+        game.Step();
+
+        Assert.True(other.Entity.IsAlive() && tower.Entity.IsAlive());
+        Assert.Same(other, other.Entity.Get<TowerRef>().value);
+        Assert.True(other.Entity.Index < tower.Entity.Index, "the list's first actor was not made first");
+        var platforms = game.World.GetFilter<Filter<Platform>>();
+        Assert.True(tower.Entity.Index < platforms.GetEntity(0).Index, "the platforms were made before the listed actors");
     }
 
     private static string Fmt(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);

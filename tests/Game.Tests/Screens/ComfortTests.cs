@@ -58,7 +58,34 @@ public class ComfortTests : IDisposable
         using (var game = new GameHost(_dir).Boot())
         {
             Assert.True(SoundSettings.Muted);
+            Assert.False(global::Pellix.Settings.SoundIsActive);
             Assert.Equal("SOUND OFF", Find<SoundToggle>(game).Label.Value);
+            // One preference holds the switch, the one the publisher package reads.
+            Assert.Equal(0, PlayerPrefs.GetInt("sound", -1));
+            Assert.False(PlayerPrefs.HasKey("SoundOn"));
+        }
+    }
+
+    [Fact]
+    public void ASoundChoiceStoredByAnEarlierBuildIsCarriedOverToTheOnePreference()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), """{"ints": {"vibro": 1, "sound": 1, "SoundOn": 0}}""");
+        using (var game = new GameHost(_dir).Boot())
+        {
+            Assert.True(SoundSettings.Muted);
+            Assert.False(global::Pellix.Settings.SoundIsActive);
+            Assert.Equal("SOUND OFF", Find<SoundToggle>(game).Label.Value);
+            game.Step();
+        }
+        var prefs = File.ReadAllText(Path.Combine(_dir, "prefs.json"));
+        Assert.DoesNotContain("SoundOn", prefs);
+        using (var game = new GameHost(_dir).Boot())
+        {
+            Assert.True(SoundSettings.Muted);
+            game.Click(Find<SoundToggle>(game).Button);
+            Assert.True(global::Pellix.Settings.SoundIsActive);
+            Assert.Equal(1, PlayerPrefs.GetInt("sound", -1));
         }
     }
 

@@ -27,10 +27,41 @@ public class BuyingTests
         Assert.Null(game.TowerOn(3));
         Assert.Equal(7, game.TowerCount());
         // Two seconds of reload, of which the purchase frame has already counted.
-        Assert.Equal(SpawnTowerSystem.ReloadAfterPurchase - game.Runtime.dt, bought.Entity.Get<Speed>().value, 5);
+        Assert.Equal(2f - game.Runtime.dt, bought.Entity.Get<Speed>().value, 5);
         var puff = game.Scene.ParticleCreateTower;
         Assert.Equal(game.Platforms().Get1(1).Transform.Position, puff.Transform.Position);
         Assert.True(puff.IsPlaying);
+    }
+
+    public enum Way { Restored, Bought, Dropped }
+
+    [Theory]
+    [InlineData(Way.Restored, 2)]
+    [InlineData(Way.Bought, 0)]
+    [InlineData(Way.Dropped, 2)]
+    public void ATowerOfScaleTwoOnAPlatformOfScaleOneStandsHalfAUnitAboveIt(Way way, int platform)
+    {
+        (int, int)[] saved = way switch
+        {
+            Way.Restored => [(2, 1)],
+            Way.Bought => [],
+            Way.Dropped => [(0, 1)],
+            _ => throw new ArgumentOutOfRangeException(nameof(way)),
+        };
+        using var game = TowerField.Playing(saved, tweak: c =>
+        {
+            c.LoadPrefab("prefabs/level/Platform").Transform.LocalScale = new System.Numerics.Vector3(1.7f, 1f, 1.7f);
+            c.LoadAsset<TowerSO>("assets/towers/Tower1").TowerPrefab.Transform.LocalScale = new System.Numerics.Vector3(1f, 2f, 1f);
+        });
+        if (way == Way.Bought) game.Click(game.Ui.GameScreen.ButtonSpawn);
+        if (way == Way.Dropped) game.DragTo(game.StandingOn(0), game.ScreenOf(game.PlatformCorner(2)));
+
+        var tower = game.StandingOn(platform);
+        Assert.Equal(1, tower.TowerData.Id);
+        var under = game.Platforms().Get1(platform).Transform.Position;
+        Assert.Equal(under.X, tower.Transform.Position.X, 4);
+        Assert.Equal(under.Y + 0.5f, tower.Transform.Position.Y, 4);
+        Assert.Equal(under.Z, tower.Transform.Position.Z, 4);
     }
 
     [Theory]

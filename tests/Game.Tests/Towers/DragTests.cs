@@ -60,7 +60,8 @@ public class DragTests
             "nothing" => TowerField.Sky,
             "its own platform" => game.ScreenOf(game.PlatformCorner(0)),
             "a taken platform" => game.ScreenOf(game.PlatformCorner(5)),
-            _ => game.ScreenOf(game.PlatformCorner(2)),
+            "a free platform" => game.ScreenOf(game.PlatformCorner(2)),
+            _ => throw new ArgumentOutOfRangeException(nameof(over), over, "no such place in this table"),
         };
         Assert.Equal(underFinger, TowerField.UnderPointer(target)?.Name ?? "");
         string saved = File.ReadAllText(game.SavePath);

@@ -110,6 +110,30 @@ public class MergeTests
     }
 
     [Theory]
+    [InlineData(0.25f, true)]    // the cast's 0.3 reaches past the twin's edge
+    [InlineData(0.1f, true)]
+    [InlineData(0.35f, false)]   // beyond its reach
+    public void TheDropStepLooksDownWithABallOfRadiusThreeTenths(float beyondEdge, bool finds)
+    {
+        using var game = TowerField.Playing([(0, 1), (1, 1)]);
+        var held = game.StandingOn(0);
+        var twin = game.StandingOn(1);
+        var marker = game.Scene.ParticleSelect;
+        float halfWidth = twin.GetComponent<BoxCollider>()!.Bounds.Extents.X;
+        game.Press(game.ScreenOfTower(held));
+        game.MoveTo(game.ScreenOf(TowerField.BareField), 5);
+        Assert.False(marker.ActiveSelf);
+
+        // The drop step runs before the drag moves the tower again, so it looks down from exactly here.
+        var twinAt = twin.Transform.Position;
+        held.Transform.Position = twinAt + new Vector3(halfWidth + beyondEdge, 2f, 0f);
+        game.Step();
+
+        Assert.Equal(finds, marker.ActiveSelf);
+        if (finds) Assert.Equal(twinAt - new Vector3(0f, 0.2f, 0f), marker.Transform.Position);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void ADragThatOutlastsPlayingStopsFollowingButItsReleaseStillMergesOrReturns(bool overTwin)

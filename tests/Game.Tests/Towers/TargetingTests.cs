@@ -155,4 +155,65 @@ public class TargetingTests
         game.Step(10);
         Assert.Equal(kept, tower.Rotate.Rotation);
     }
+    [Theory]
+    [InlineData(1f)]   // a frame of 1/60 s turns the turret a sixth of the way (dt × 10)
+    [InlineData(2f)]   // at 2x the frame is 1/30 s of game time: a third of the way
+    public void TheTurretTurnsTenTimesTheFrameTimeOfTheWayPerFrame(float timeScale)
+    {
+        using var game = Level();
+        var tower = game.MakeTower(1, Spot);
+        var side = Spot + new Vector3(6f, 0f, 0f);
+        game.MakeEnemy(side);
+        game.Step();
+        Assert.True(Fired(tower));
+        Time.TimeScale = timeScale;
+        var before = tower.Rotate.Rotation;
+        var toward = side - tower.Rotate.Position;
+        toward.Y = 0f;
+        var facing = Flat(tower.Rotate.Forward);
+        float whole = Angle(facing, Vector3.Normalize(toward));
+        Assert.True(whole > 30f, $"the fixture needs a wide turn, not {whole} degrees");
+
+        game.Step();
+
+        float turned = Angle(facing, Flat(tower.Rotate.Forward));
+        Assert.Equal(whole * (1f / 60f) * timeScale * 10f, turned, 1);
+        Assert.NotEqual(before, tower.Rotate.Rotation);
+    }
+
+    [Theory]
+    [InlineData(0, 1.0f)]
+    [InlineData(3, 2.0f)]
+    [InlineData(9, 0.5f)]
+    public void TheReloadIsTheTypesDelayWhateverTheSpeedUpgrade(int speedLevel, float factor)
+    {
+        const float delay = 0.8f;
+        using var game = Level(content =>
+        {
+            content.LoadAsset<TowerSO>("assets/towers/Tower1").delay = delay;
+            content.LoadAsset<MultiplyerSO>("assets/upgrades/Speed").Multiplies[speedLevel].value = factor;
+        });
+        game.Data.LevelSpeed = speedLevel;
+        var tower = game.MakeTower(1, Spot);
+        game.MakeEnemy(Spot + new Vector3(0f, 0f, 6f));
+        game.Host.Audio.Clear();
+
+        var shots = new List<int>();
+        for (int frame = 1; frame <= 120; frame++)
+        {
+            int before = game.ShotsOf(tower);
+            game.Step();
+            if (game.ShotsOf(tower) > before) shots.Add(frame);
+        }
+
+        // 0.8 s at 60 frames a second: 48 frames between shots, to within a frame of rounding.
+        Assert.Equal(1, shots[0]);
+        Assert.InRange(shots[1] - shots[0], 48, 49);
+        Assert.InRange(shots[2] - shots[1], 48, 49);
+    }
+
+    private static Vector3 Flat(Vector3 v) => Vector3.Normalize(new Vector3(v.X, 0f, v.Z));
+
+    private static float Angle(Vector3 a, Vector3 b) =>
+        MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f)) * 180f / MathF.PI;
 }

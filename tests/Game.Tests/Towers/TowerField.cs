@@ -53,9 +53,12 @@ internal static class TowerField
     /// <summary>Tower entities alive in the level.</summary>
     public static int TowerCount(this GameHost game) => game.World.GetFilter<Filter<TowerRef>>().Count;
 
-    /// <summary>Where a tower stands on platform k: the platform raised by a sixth of both heights.</summary>
-    public static Vector3 PlaceOn(this GameHost game, int platform, Tower tower) =>
-        Placement.OnPlatform(game.Platforms().Get1(platform).Transform, tower.Transform);
+    /// <summary>Where a tower stands on platform k: the platform raised by a sixth of both vertical scales.</summary>
+    public static Vector3 PlaceOn(this GameHost game, int platform, Tower tower)
+    {
+        var p = game.Platforms().Get1(platform).Transform;
+        return p.Position + new Vector3(0f, (tower.Transform.LocalScale.Y + p.LocalScale.Y) / 6f, 0f);
+    }
 
     /// <summary>A point inside the tower's body, where a finger on the tower lands.</summary>
     public static Vector2 ScreenOfTower(this GameHost game, Tower tower) => game.ScreenOf(tower.Transform.Position + new Vector3(0f, 0.4f, 0f));

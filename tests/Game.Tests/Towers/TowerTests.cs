@@ -15,8 +15,8 @@ public class TowerTests
         var towers = Enumerable.Range(0, TowerField.PlatformCount).Select(game.StandingOn).ToArray();
         foreach (var tower in towers)
         {
-            Assert.Equal(Tower.PoolSize, tower.Bullets.Length);
-            Assert.Equal(Tower.PoolSize, tower.Bullets.Distinct().Count());
+            Assert.Equal(5, tower.Bullets.Length);
+            Assert.Equal(5, tower.Bullets.Distinct().Count());
             Assert.All(tower.Bullets, b =>
             {
                 Assert.Same(tower, b.MyTower);
@@ -40,7 +40,7 @@ public class TowerTests
     [InlineData(6)]
     public void EachTowerTypeLeadsToTheNextAndItsTowerCanBeDraggedFiredAndToldApart(int id)
     {
-        using var game = TowerField.Open([(0, id)]);
+        using var game = TowerField.Playing([(0, id)]);
         var types = game.Static.PrefabsTower;
         Assert.True(types.Count >= 6, $"only {types.Count} tower types");
         var type = types[id - 1];
@@ -63,6 +63,17 @@ public class TowerTests
             var size = type.TowerPrefab.GetComponent<BoxCollider>()!.Size;
             Assert.True(size.X > smaller.X && size.Y > smaller.Y && size.Z > smaller.Z, $"tier {id} is {size}, tier {id - 1} is {smaller}");
         }
+
+        game.DragTo(tower, game.ScreenOf(game.PlatformCorner(2)));
+        Assert.Same(tower, game.TowerOn(2));
+        Assert.Null(game.TowerOn(0));
+
+        game.Host.Audio.Clear();
+        var enemy = game.MakeEnemy(tower.Transform.Position + new Vector3(0f, 0f, 6f));
+        game.Step();
+        Assert.Equal(1, game.ShotsOf(tower));
+        Assert.Same(enemy.Transform, tower.Entity.Get<Target>().value);
+        Assert.Equal("TowerAttack", tower.Animator.CurrentStateName);
     }
 
     [Theory]
@@ -78,6 +89,26 @@ public class TowerTests
         foreach (int i in landed) tower.Bullets[i].EndFlight();
 
         Assert.Same(tower.Bullets[expected], tower.GetPool());
+    }
+
+    [Fact]
+    public void AShotWhenEveryBulletFliesEndsTheFirstBulletsFlightAndFiresItAgain()
+    {
+        using var game = TowerField.Open([]);
+        var tower = game.MakeTower(1, new Vector3(0f, 0f, 6f));
+        foreach (var b in tower.Bullets) b.Init();
+        var first = tower.Bullets[0];
+        var oldFlight = first.Entity;
+        game.MakeEnemy(new Vector3(0f, 0f, 12f));
+
+        game.Step();
+
+        Assert.Equal(1, game.ShotsOf(tower));
+        Assert.False(oldFlight.IsAlive());
+        Assert.True(first.Entity.IsAlive());
+        Assert.NotEqual(oldFlight, first.Entity);
+        // One flight per pooled bullet: the ended one leaves no orphan behind.
+        Assert.Equal(5, game.World.GetFilter<Filter<BulletRef>>().Count);
     }
 
     [Fact]
@@ -111,19 +142,21 @@ public class TowerTests
     }
 
     [Theory]
-    [InlineData(6, 6)]
-    [InlineData(1, 2)]
-    public void SelectingALastTypeOrTwoDifferentTypesLeavesTheRegistryEmpty(int firstType, int secondType)
+    [InlineData(1, 6, true)]    // a last type is turned away and the registered tower stays
+    [InlineData(1, 2, false)]   // two different types clear the registry
+    public void ALastTypeIsRejectedButTwoDifferentTypesClearTheRegistry(int firstType, int secondType, bool firstStays)
     {
         using var game = TowerField.Open([(0, firstType), (1, secondType)]);
+        var first = game.StandingOn(0);
+        Assert.False(TowerManager.Select(first));
+        Assert.Equal(new[] { first }, TowerManager.Towers);
         int unselects = 0;
         Tower.TowerUnSelect += () => unselects++;
 
-        TowerManager.Select(game.StandingOn(0));
-        TowerManager.Select(game.StandingOn(1));
+        Assert.False(TowerManager.Select(game.StandingOn(1)));
 
-        Assert.Empty(TowerManager.Towers);
-        Assert.True(unselects > 0);
+        Assert.Equal(firstStays ? new[] { first } : Array.Empty<Tower>(), TowerManager.Towers);
+        Assert.Equal(1, unselects);
         Assert.Equal(2, game.TowerCount());
     }
 

@@ -2,10 +2,14 @@ using MergeLine.Engine;
 
 namespace MergeLine.Scripts;
 
-/// <summary>The menu's sound button; the choice is kept in the preferences, so it survives restarts.</summary>
+/// <summary>
+/// The menu's sound button. The choice is kept in the one sound preference that the publisher
+/// package reads too, so it survives restarts and both agree.
+/// </summary>
 public sealed class SoundToggle : SceneScript
 {
-    public const string Key = "SoundOn";
+    // Earlier builds kept the switch under a key of their own; it is carried over once.
+    internal const string LegacyKey = "SoundOn";
 
     public Button Button = null!;
     public Text Label = null!;
@@ -13,10 +17,15 @@ public sealed class SoundToggle : SceneScript
     public Color OnColor = Color.White;
     public Color OffColor = new(1f, 1f, 1f, 0.35f);
 
-    public static bool SoundOn => PlayerPrefs.GetInt(Key, 1) != 0;
+    public static bool SoundOn => SoundSettings.StoredOn;
 
     protected override void Awake()
     {
+        if (PlayerPrefs.HasKey(LegacyKey))
+        {
+            PlayerPrefs.SetInt(SoundSettings.PreferenceKey, PlayerPrefs.GetInt(LegacyKey, 1) != 0 ? 1 : 0);
+            PlayerPrefs.DeleteKey(LegacyKey);
+        }
         SoundSettings.Muted = !SoundOn;
         Button.OnClick.AddListener(Toggle);
     }
@@ -28,7 +37,7 @@ public sealed class SoundToggle : SceneScript
     public void Toggle()
     {
         bool on = !SoundOn;
-        PlayerPrefs.SetInt(Key, on ? 1 : 0);
+        PlayerPrefs.SetInt(SoundSettings.PreferenceKey, on ? 1 : 0);
         SoundSettings.Muted = !on;
         Refresh();
     }

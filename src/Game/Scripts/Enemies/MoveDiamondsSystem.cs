@@ -21,6 +21,11 @@ public sealed class MoveDiamondsSystem : IRunSystem
     private World _world = null!;
     public Task[] Tasks = Array.Empty<Task>();
 
+    // A newer burst takes the same pick-ups over; the older flight of a pick-up then ends where it is,
+    // so that each roll-up waits only for flights that can still finish.
+    private readonly Dictionary<Transform, int> _flightOf = new();
+    private int _flights;
+
     public void Run()
     {
         foreach (int i in _filter)
@@ -37,7 +42,7 @@ public sealed class MoveDiamondsSystem : IRunSystem
                 var target = diamond.Position + new Vector3(2 * r.X, 0, 2 * r.Z);
                 Tasks[k] = DiamondMove(diamond, target);
             }
-            _playerData.Data.Diamonds += Reward;
+            _playerData.Data.Diamonds = Balance.Add(_playerData.Data.Diamonds, Reward);
             UpdateDiamondsUI().Forget("counting up diamonds");
             _world.NewEntity().Get<EventSave>();
             _filter.GetEntity(i).Destroy();
@@ -46,22 +51,28 @@ public sealed class MoveDiamondsSystem : IRunSystem
 
     public async Task DiamondMove(Transform diamond, Vector3 target)
     {
-        if (!await MoveTo(diamond, target, ScatterSpeed)) return;
+        int flight = ++_flights;
+        _flightOf[diamond] = flight;
+        if (!await MoveTo(diamond, target, ScatterSpeed, flight)) return;
         await Awaitable.Delay(RestMs);
         var camera = Camera.Main;
-        if (camera is null || diamond.GameObject.IsDestroyed) return;
+        if (camera is null || !Owns(diamond, flight)) return;
         var icon = _ui.GameScreen.Diamond.ScreenPosition;
         var target2 = camera.ScreenToWorldPoint(new Vector3(icon.X, icon.Y, 5f));
-        if (!await MoveTo(diamond, target2, FlightSpeed)) return;
+        if (!await MoveTo(diamond, target2, FlightSpeed, flight)) return;
         diamond.GameObject.SetActive(false);
+        _flightOf.Remove(diamond);
     }
 
-    // Steps once per frame; false when the pick-up went away with its scene.
-    private async Task<bool> MoveTo(Transform diamond, Vector3 target, float speed)
+    private bool Owns(Transform diamond, int flight) =>
+        !diamond.GameObject.IsDestroyed && _flightOf.TryGetValue(diamond, out int owner) && owner == flight;
+
+    // Steps once per frame; false when the pick-up went away with its scene or a newer burst took it.
+    private async Task<bool> MoveTo(Transform diamond, Vector3 target, float speed, int flight)
     {
         while (true)
         {
-            if (diamond.GameObject.IsDestroyed) return false;
+            if (!Owns(diamond, flight)) return false;
             diamond.Position = MathX.MoveTowards(diamond.Position, target, speed * _runtimeData.dt);
             if (diamond.Position == target) return true;
             await Awaitable.NextFrame();

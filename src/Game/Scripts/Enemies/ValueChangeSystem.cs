@@ -15,7 +15,7 @@ public sealed class ValueChangeSystem : IRunSystem
         var data = _playerData.Data;
         foreach (int i in _goldFilter)
         {
-            data.Coins += _goldFilter.Get1(i).value;
+            data.Coins = Balance.Add(data.Coins, _goldFilter.Get1(i).value);
             var coins = Fmt.Int(data.Coins);
             _ui.MenuScreen.Coins.Value = coins;
             _ui.GameScreen.Coins.Value = coins;
@@ -26,7 +26,7 @@ public sealed class ValueChangeSystem : IRunSystem
         }
         foreach (int i in _diamondFilter)
         {
-            data.Diamonds += _diamondFilter.Get1(i).value;
+            data.Diamonds = Balance.Add(data.Diamonds, _diamondFilter.Get1(i).value);
             var diamonds = Fmt.Int(data.Diamonds);
             _ui.MenuScreen.Diamonds.Value = diamonds;
             _ui.GameScreen.Diamonds.Value = diamonds;

@@ -34,6 +34,7 @@ public sealed class InitializeSystem : IInitSystem
         }
 
         var data = _playerData.Data;
+        SaveRanges.ApplyWaves(data, _sceneData.Levels.Count);
         if (data.Platforms is not null)
         {
             foreach (var slot in data.Platforms)

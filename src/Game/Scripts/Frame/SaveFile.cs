@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using MergeLine.Engine;
 
@@ -5,12 +6,24 @@ namespace MergeLine.Scripts;
 
 /// <summary>
 /// PlayerData.json in the data folder. Writes are atomic and keep the previous generation as
-/// PlayerData.json.bak; a file that does not parse is moved aside and the backup (or a fresh
-/// record) is used; a record with missing members or slots is completed.
+/// PlayerData.json.bak. A main file that is missing, unreadable or does not parse gives way to the
+/// backup (the unusable one is moved aside first), and only when neither can be used does a fresh
+/// record start; the loaded record is then brought into range.
 /// </summary>
 public static class SaveFile
 {
     public const string FileName = "PlayerData.json";
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly WriteFailure Failure = new();
+    // Set when a file that could not be used could not be moved aside either: writing would destroy it.
+    private static bool _keepOffDisk;
+
+    static SaveFile() => EngineRuntime.RegisterStaticReset(static () =>
+    {
+        _keepOffDisk = false;
+        Failure.Succeeded();
+    });
 
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
     public static string BackupPath => FilePath + ".bak";
@@ -19,23 +32,16 @@ public static class SaveFile
     public static PlayerData LoadOrCreate(StaticData staticData)
     {
         var path = FilePath;
-        if (File.Exists(path))
-        {
-            Log.Info(path);
-            if (TryRead(path, staticData, out var data, out var problem)) return data;
-
-            var aside = AtomicFile.MoveAside(path);
-            if (File.Exists(BackupPath) && TryRead(BackupPath, staticData, out var backup, out _))
-            {
-                Log.Warning($"Save file could not be read ({problem}); moved it to {Path.GetFileName(aside)} and loaded the previous save");
-                Write(backup);
-                return backup;
-            }
-            Log.Warning($"Save file could not be read ({problem}); moved it to {Path.GetFileName(aside)} and started a new save");
-        }
-        var fresh = NewRecord(staticData);
-        Write(fresh);
-        return fresh;
+        if (File.Exists(path) || AtomicFile.LinkTarget(path) is not null || Directory.Exists(path)) Log.Info(path);
+        var load = FileGenerations.Load(path, BackupPath, "Save file", bytes => Parse(bytes, staticData), "started a new save");
+        _keepOffDisk = load.KeepOffDisk;
+        if (load.Message is not null) Log.Warning(load.Message);
+        var data = load.Value ?? NewRecord(staticData);
+        SaveRanges.Apply(data, staticData);
+        // A fresh record is written at once; so is a restored backup, which becomes the current file
+        // while the backup stays as it was.
+        if (load.Value is null || load.FromBackup) Write(data);
+        return data;
     }
 
     public static PlayerData NewRecord(StaticData staticData)
@@ -50,40 +56,44 @@ public static class SaveFile
         return data;
     }
 
+    /// <summary>The file's bytes for a record; taken on the thread that owns the record, before writing.</summary>
+    public static byte[] Serialize(PlayerData data) => Utf8.GetBytes(JsonRecords.ToJson(data));
+
     /// <summary>Writes the whole record; false (with a log line) when the disk refuses, the old file then stays intact.</summary>
-    public static bool Write(PlayerData data)
+    public static bool Write(PlayerData data) => WriteBytes(Serialize(data));
+
+    /// <summary>Writes bytes made by <see cref="Serialize"/>; touches nothing but the files, so it may run on any thread.</summary>
+    public static bool WriteBytes(byte[] bytes)
     {
+        var path = FilePath;
+        if (_keepOffDisk)
+        {
+            if (Failure.Failed(new IOException("an unusable save file is still in place")))
+                Log.Error($"Could not write the save file {path}: the unusable file could not be moved aside; progress stays in memory in this run");
+            return false;
+        }
         try
         {
-            AtomicFile.WriteAllText(FilePath, JsonRecords.ToJson(data), BackupPath);
+            var replaced = AtomicFile.WriteAllBytes(path, bytes, BackupPath);
+            if (replaced is not null) Log.Warning(AtomicFile.ReplacedLinkMessage(path, replaced));
+            if (Failure.Succeeded()) Log.Info($"The save file {path} is written again");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not write the save file {FilePath}: {e.Message}; progress stays in memory until the next save");
+            if (Failure.Failed(e))
+                Log.Error($"Could not write the save file {path}: {e.Message}; progress stays in memory until a save succeeds");
             return false;
         }
     }
 
-    private static bool TryRead(string path, StaticData staticData, out PlayerData data, out string problem)
+    /// <summary>Reads a record from the file's bytes; throws a format error when they are not one.</summary>
+    public static PlayerData Parse(byte[] bytes, StaticData staticData)
     {
-        data = null!;
-        problem = "";
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (IOException e) { problem = e.Message; return false; }
-        try
-        {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true });
-            data = (PlayerData)JsonRecords.FromJson(doc.RootElement, typeof(PlayerData));
-            Complete(data, doc.RootElement, staticData);
-            return true;
-        }
-        catch (JsonException e)
-        {
-            problem = e.Message;
-            return false;
-        }
+        using var doc = JsonDocument.Parse(FileGenerations.WithoutBom(bytes), new JsonDocumentOptions { AllowTrailingCommas = true });
+        var data = (PlayerData)JsonRecords.FromJson(doc.RootElement, typeof(PlayerData));
+        Complete(data, doc.RootElement, staticData);
+        return data;
     }
 
     // Members the file lacks take the values a new record would have; slots are made up to 15.

@@ -60,7 +60,7 @@ public sealed class SpawnTowerSystem : IInitSystem, IRunSystem, IPostDestroySyst
         tower.PlacedPlatformdID = platform.index;
 
         _world.NewEntity().Get<GoldEvent>().value = -_playerData.Data.TowerGold;
-        _playerData.Data.TowerGold += 1;
+        _playerData.Data.TowerGold = Balance.Add(_playerData.Data.TowerGold, 1);
         _world.NewEntity().Get<EventSave>();
     }
 }

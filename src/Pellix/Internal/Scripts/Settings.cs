@@ -11,14 +11,22 @@ namespace Pellix;
 public static class Settings
 {
     public const string VIBRO_KEY = "vibro";
-    public const string SOUND_KEY = "sound";
+    public const string SOUND_KEY = SoundSettings.PreferenceKey;
     public const string START_GAME_STAMP = "start_game_stamp";
 
     // Process-wide values belong to one engine run; the next run starts from the defaults.
     static Settings() => EngineRuntime.RegisterStaticReset(Reset);
 
     public static bool VibrationIsActive { get; set; } = true;
-    public static bool SoundIsActive { get; set; } = true;
+    /// <summary>The game's own sound switch seen from the package: one value, never two that disagree.</summary>
+    public static bool SoundIsActive
+    {
+        get => !SoundSettings.Muted;
+        set
+        {
+            if (EngineRuntime.Current is not null) SoundSettings.Muted = !value;
+        }
+    }
 
     /// <summary>True only in a run that created the settings keys.</summary>
     public static bool IsFirstRun { get; set; }
@@ -57,7 +65,6 @@ public static class Settings
     private static void Reset()
     {
         VibrationIsActive = true;
-        SoundIsActive = true;
         IsFirstRun = false;
         isLoad = false;
     }

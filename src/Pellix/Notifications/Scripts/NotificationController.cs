@@ -101,6 +101,13 @@ public sealed class NotificationController : Singleton<NotificationController>
             var day = Now.AddDays(d);
             var fire = new DateTime(day.Year, day.Month, day.Day, at.Hour, at.Minute, at.Second);
             var message = messages[k];
+            // Without a stored id (lost preferences) the same reminder may still be pending: adopt it rather than post it twice.
+            int pending = id == 0 ? LocalNotifications.FindScheduled(message.Title, message.Message, fire, channel) : 0;
+            if (pending != 0)
+            {
+                PlayerPrefs.SetInt(key, pending);
+                continue;
+            }
             int posted = LocalNotifications.Post(message.Title, message.Message, fire, channel);
             PlayerPrefs.SetInt(key, posted);
         }

@@ -117,3 +117,99 @@ public class NotificationServiceTests : IDisposable
         Assert.Equal(new[] { "evening" }, notifier.Shown);
     }
 }
+
+/// <summary>
+/// What every local notification service does, seen only through the service interface: the real
+/// file-backed one and the in-memory one that publisher tests use.
+/// </summary>
+public abstract class NotificationServiceContract : IDisposable
+{
+    protected static readonly NotificationChannel Channel = new() { Id = "game_channel", Name = "Merge Line Channel", Description = "For Generic notifications" };
+    protected readonly ServiceRun Run = new();
+    private readonly ILocalNotificationService _service;
+
+    protected NotificationServiceContract()
+    {
+        Directory.CreateDirectory(Run.DataDir);
+        _service = Make(() => Run.Now);
+    }
+
+    public void Dispose()
+    {
+        (_service as IDisposable)?.Dispose();
+        Run.Dispose();
+    }
+
+    protected abstract ILocalNotificationService Make(Func<DateTime> clock);
+
+    [Fact]
+    public void AChannelIsNoneUntilRegisteredAndRegisteringAgainReplacesIt()
+    {
+        Assert.True(_service.GetChannel(Channel.Id).IsNone);
+        Assert.True(_service.GetChannel(null!).IsNone);
+        _service.RegisterChannel(Channel);
+        Assert.Equal(Channel, _service.GetChannel(Channel.Id));
+        var renamed = Channel with { Name = "Renamed" };
+        _service.RegisterChannel(renamed);
+        Assert.Equal(renamed, _service.GetChannel(Channel.Id));
+    }
+
+    [Fact]
+    public void AChannelNeedsAnIdAndAPostNeedsARegisteredChannelATitleAndAText()
+    {
+        Assert.Throws<ArgumentException>(() => _service.RegisterChannel(NotificationChannel.None));
+        Assert.Throws<ArgumentNullException>(() => _service.RegisterChannel(null!));
+        Assert.Throws<ArgumentException>(() => _service.Post("t", "x", Run.Now.AddHours(1), "nowhere"));
+        Assert.Throws<ArgumentException>(() => _service.Post("t", "x", Run.Now.AddHours(1), null!));
+        _service.RegisterChannel(Channel);
+        Assert.Throws<ArgumentNullException>(() => _service.Post(null!, "x", Run.Now.AddHours(1), Channel.Id));
+        Assert.Throws<ArgumentNullException>(() => _service.Post("t", null!, Run.Now.AddHours(1), Channel.Id));
+    }
+
+    [Fact]
+    public void EveryPostGetsANewIdAndUnknownIdsAreUnknown()
+    {
+        _service.RegisterChannel(Channel);
+        int a = _service.Post("a", "x", Run.Now.AddHours(1), Channel.Id);
+        int b = _service.Post("b", "x", Run.Now.AddHours(1), Channel.Id);
+        Assert.NotEqual(0, a);
+        Assert.NotEqual(0, b);
+        Assert.NotEqual(a, b);
+        Assert.Equal(NotificationStatus.Unknown, _service.GetStatus(0));
+        Assert.Equal(NotificationStatus.Unknown, _service.GetStatus(Math.Max(a, b) + 1));
+    }
+
+    [Theory]
+    [InlineData(0, NotificationStatus.Delivered)]     // due now
+    [InlineData(-60, NotificationStatus.Delivered)]
+    [InlineData(1, NotificationStatus.Scheduled)]
+    [InlineData(36_000, NotificationStatus.Scheduled)]
+    public void TheStatusFollowsTheFireTime(int secondsAhead, NotificationStatus expected)
+    {
+        _service.RegisterChannel(Channel);
+        int id = _service.Post("t", "x", Run.Now.AddSeconds(secondsAhead), Channel.Id);
+        Assert.Equal(expected, _service.GetStatus(id));
+    }
+
+    [Fact]
+    public void AFireTimeIsKeptToTheWholeSecond()
+    {
+        _service.RegisterChannel(Channel);
+        int id = _service.Post("t", "x", Run.Now.AddSeconds(10.6), Channel.Id);
+        Run.Now = Run.Now.AddSeconds(9.9);
+        Assert.Equal(NotificationStatus.Scheduled, _service.GetStatus(id));
+        Run.Now = Run.Now.AddSeconds(0.1);
+        Assert.Equal(NotificationStatus.Delivered, _service.GetStatus(id));
+    }
+}
+
+public sealed class DesktopNotificationServiceContract : NotificationServiceContract
+{
+    protected override ILocalNotificationService Make(Func<DateTime> clock) =>
+        new DesktopNotificationService(Run.PathOf(DesktopNotificationService.FileName), clock);
+}
+
+public sealed class InMemoryNotificationServiceContract : NotificationServiceContract
+{
+    protected override ILocalNotificationService Make(Func<DateTime> clock) => new InMemoryNotificationService(clock);
+}

@@ -1,0 +1,260 @@
+using System.Reflection;
+using System.Text;
+using MergeLine.Engine;
+
+namespace MergeLine.Desktop;
+
+/// <summary>
+/// Every run of the game records what the engine takes in to current-run.replay in the data
+/// folder (the previous run's is kept as previous-run.replay), and to --record PATH when asked.
+/// --replay PATH plays such a file back, in a fresh data folder seeded with the files the
+/// recorded run started from, and checks that it ends with the same files.
+/// </summary>
+internal sealed class ReplayRun
+{
+    public const string CurrentFile = "current-run.replay";
+    public const string PreviousFile = "previous-run.replay";
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    private readonly ReplayRecorder _recorder;
+    private readonly Replay? _playing;
+    private readonly string _dataDir;
+    private IFrameInputSource? _playback;
+
+    private ReplayRun(LaunchOptions options, string dataDir, ReplayRecorder recorder, Replay? playing)
+    {
+        Options = options;
+        _dataDir = dataDir;
+        _recorder = recorder;
+        _playing = playing;
+    }
+
+    /// <summary>The run being recorded in this process; the runtime picks it up when it is made.</summary>
+    public static ReplayRun? Active { get; private set; }
+
+    /// <summary>The options to run with: for a replay, the recorded seed, scene, size and a fresh data folder.</summary>
+    public LaunchOptions Options { get; }
+
+    public string CurrentReplayPath => Path.Combine(_dataDir, CurrentFile);
+
+    /// <summary>Reads the replay to play (if any), prepares the data folder and starts recording; null when the run cannot go ahead (the reason is printed).</summary>
+    public static ReplayRun? Start(LaunchOptions options, TextWriter output, TextWriter error)
+    {
+        var root = Session.ResolveContentRoot(options, error);
+        if (root is null) return null;
+        var version = AppInfo.FromAssembly(Assembly.GetEntryAssembly() ?? typeof(ReplayRun).Assembly).Version;
+        string contentHash;
+        try { contentHash = ContentHash.Of(root); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"error: cannot read the content folder {root}: {e.Message}");
+            return null;
+        }
+
+        Replay? playing = null;
+        if (options.Replay is { } replayPath)
+        {
+            playing = LoadReplay(replayPath, version, contentHash, error);
+            if (playing is null) return null;
+            var dir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "mergeline-replay-" + Guid.NewGuid().ToString("N"));
+            if (!PrepareFolder(dir, playing.Header.StartFiles, error)) return null;
+            if (options.DataDir is null) output.WriteLine($"replay data folder: {dir}");
+            var first = playing.Frames[0];
+            options = options with
+            {
+                DataDir = dir,
+                Seed = playing.Header.Seed,
+                Scene = playing.Header.Scene,
+                Width = first.ScreenWidth,
+                Height = first.ScreenHeight,
+            };
+        }
+
+        var dataDir = DataDirectory.Resolve(options.DataDir);
+        var writers = new List<TextWriter>();
+        IReadOnlyList<ReplayFileCopy> startFiles;
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            startFiles = playing?.Header.StartFiles ?? StateFiles(dataDir).Select(f => new ReplayFileCopy(Path.GetFileName(f), File.ReadAllBytes(f))).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"error: cannot use the data folder '{dataDir}': {e.Message}");
+            return null;
+        }
+        if (OpenCurrent(dataDir, error) is { } current) writers.Add(current);
+        if (options.Record is { } recordPath)
+        {
+            var full = Path.GetFullPath(recordPath);
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                writers.Add(new StreamWriter(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read), Utf8));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                foreach (var w in writers) w.Dispose();
+                error.WriteLine($"error: cannot write the replay {full}: {e.Message}");
+                return null;
+            }
+        }
+        var header = new ReplayHeader { GameVersion = version, ContentHash = contentHash, Seed = options.Seed, Scene = options.Scene, StartFiles = startFiles };
+        var run = new ReplayRun(options, dataDir, new ReplayRecorder(header, writers), playing);
+        Active = run;
+        return run;
+    }
+
+    /// <summary>Hooks the recorder, and the replay being played, into a new runtime.</summary>
+    public void Attach(EngineRuntime rt)
+    {
+        rt.Recorder = _recorder;
+        if (_playing is not null) rt.Playback = _playback = _playing.Playback();
+    }
+
+    /// <summary>Makes what has been recorded so far readable on disk (for a bug report).</summary>
+    public void Flush() => _recorder.Flush();
+
+    /// <summary>Closes the replay with the state the run left behind; for a replay, says whether it matches the recording. Returns the exit code.</summary>
+    public int Finish(int exitCode, TextWriter output, TextWriter error)
+    {
+        Active = null;
+        var results = new List<(string, string)>();
+        try
+        {
+            foreach (var f in StateFiles(_dataDir)) results.Add((Path.GetFileName(f), ContentHash.OfFile(f)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"warning: cannot read the data folder's files for the replay's end: {e.Message}");
+        }
+        if (exitCode == ExitCodes.Ok) _recorder.Complete(results);
+        else _recorder.Dispose(); // no end line: the replay reads as a run that stopped on an error
+        if (_playing is null || exitCode != ExitCodes.Ok) return exitCode;
+        return Compare(_playing, results, output, error);
+    }
+
+    private int Compare(Replay playing, List<(string Name, string Sha)> results, TextWriter output, TextWriter error)
+    {
+        if (_playback is { Finished: false })
+        {
+            output.WriteLine($"replay stopped after {_recorder.FrameCount} of {playing.Frames.Count} frames");
+            return ExitCodes.Ok;
+        }
+        output.WriteLine($"replay: {playing.Frames.Count} frames played");
+        if (playing.EndFrames is null)
+        {
+            output.WriteLine("the recorded run stopped early (on an error or a kill), so there is no end state to compare");
+            return ExitCodes.Ok;
+        }
+        var now = results.ToDictionary(r => r.Name, r => r.Sha, StringComparer.Ordinal);
+        var differ = new List<string>();
+        foreach (var (name, sha) in playing.Results.OrderBy(r => r.Key, StringComparer.Ordinal))
+        {
+            bool same = now.TryGetValue(name, out var got) && got == sha;
+            output.WriteLine($"  {name}: {(same ? "same as recorded" : "differs from the recording")}");
+            if (!same) differ.Add(name);
+        }
+        if (differ.Count == 0) return ExitCodes.Ok;
+        error.WriteLine($"error: the replay did not reach the recorded state ({string.Join(", ", differ)} differ); the data folder is {_dataDir}");
+        return ExitCodes.Failure;
+    }
+
+    private static Replay? LoadReplay(string path, string version, string contentHash, TextWriter error)
+    {
+        var full = Path.GetFullPath(path);
+        Replay replay;
+        try { replay = Replay.Load(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"error: cannot read the replay {full}: {e.Message}");
+            return null;
+        }
+        catch (ReplayFormatException e)
+        {
+            error.WriteLine($"error: cannot play {full}: {e.Message}");
+            return null;
+        }
+        if (replay.WhyNotPlayable(version, contentHash) is { } why)
+        {
+            error.WriteLine($"error: cannot play {full}: {why}.");
+            return null;
+        }
+        if (replay.Frames.Count == 0)
+        {
+            error.WriteLine($"error: cannot play {full}: it holds no frames.");
+            return null;
+        }
+        return replay;
+    }
+
+    // A replay plays over exactly the files it started from: never over someone's progress.
+    private static bool PrepareFolder(string dir, IReadOnlyList<ReplayFileCopy> files, TextWriter error)
+    {
+        var full = Path.GetFullPath(dir);
+        try
+        {
+            if (Directory.Exists(full) && Directory.EnumerateFileSystemEntries(full).Any())
+            {
+                error.WriteLine($"error: a replay plays in an empty data folder, and {full} is not empty (leave out --data-dir for a fresh one).");
+                return false;
+            }
+            Directory.CreateDirectory(full);
+            foreach (var f in files) File.WriteAllBytes(Path.Combine(full, f.Name), f.Bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"error: cannot prepare the data folder {full} for the replay: {e.Message}");
+            return false;
+        }
+    }
+
+    private static StreamWriter? OpenCurrent(string dataDir, TextWriter error)
+    {
+        var current = Path.Combine(dataDir, CurrentFile);
+        try
+        {
+            if (IsLink(current) || IsLink(Path.Combine(dataDir, PreviousFile)))
+            {
+                error.WriteLine($"warning: {CurrentFile} or {PreviousFile} in {dataDir} is a link; this run is not recorded there.");
+                return null;
+            }
+            if (File.Exists(current)) File.Move(current, Path.Combine(dataDir, PreviousFile), overwrite: true);
+            return new StreamWriter(new FileStream(current, FileMode.Create, FileAccess.Write, FileShare.Read), Utf8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"warning: cannot record this run in {current}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The files of the data folder that the game reads back (the save, the preferences and their
+    /// generations): what a replay must start from and what it should end with. Logs, event queues,
+    /// replays, files moved aside, temporary files and links are left out.
+    /// </summary>
+    public static IEnumerable<string> StateFiles(string dataDir)
+    {
+        if (!Directory.Exists(dataDir)) return [];
+        return Directory.EnumerateFiles(dataDir)
+            .Where(f =>
+            {
+                var name = Path.GetFileName(f);
+                return !name.StartsWith('.')
+                    && ReplayFileCopy.IsPlainName(name)
+                    && !name.EndsWith(".log", StringComparison.Ordinal)
+                    && !name.EndsWith(".jsonl", StringComparison.Ordinal)
+                    && !name.EndsWith(".replay", StringComparison.Ordinal)
+                    && !name.Contains(".corrupt", StringComparison.Ordinal)
+                    && !IsLink(f)
+                    && new FileInfo(f).Length <= 1 << 20;
+            })
+            .Order(StringComparer.Ordinal)
+            .ToList();
+    }
+
+    private static bool IsLink(string path) => File.Exists(path) && new FileInfo(path).LinkTarget is not null;
+}

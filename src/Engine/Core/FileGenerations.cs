@@ -1,0 +1,93 @@
+using System.Text.Json;
+
+namespace MergeLine.Engine;
+
+/// <summary>What loading a file with a kept previous generation found.</summary>
+/// <param name="Value">The parsed content, or default when neither generation could be used.</param>
+/// <param name="FromBackup">The previous generation was loaded.</param>
+/// <param name="Message">The one line to log (a warning), or null when the file loaded plainly or none existed.</param>
+/// <param name="KeepOffDisk">A file that could not be used could not be moved aside either: writing now would destroy it.</param>
+public readonly record struct GenerationLoad<T>(T? Value, bool FromBackup, string? Message, bool KeepOffDisk);
+
+/// <summary>
+/// Loads a file of the data folder that is written with <see cref="AtomicFile.WriteAllBytes"/> and a
+/// backup path: the main file when it is usable, else the previous generation. A generation that
+/// cannot be used is moved aside under a timestamped name, so the next write can never turn a good
+/// backup into a copy of a bad file, and nothing the player had is deleted.
+/// </summary>
+public static class FileGenerations
+{
+    /// <param name="label">How the log names the file ("Save file PlayerData.json").</param>
+    /// <param name="parse">Reads the bytes; throws a format error (JSON, format, range, type) when they do not make a record.</param>
+    /// <param name="freshStart">How the log says what happens when nothing could be loaded ("started a new save").</param>
+    public static GenerationLoad<T> Load<T>(string path, string backupPath, string label, Func<byte[], T> parse, string freshStart)
+        where T : class
+    {
+        var main = TryLoad(path, parse);
+        if (main.Value is not null) return new(main.Value, false, null, false);
+
+        string? mainNote = null;
+        bool keepOffDisk = false;
+        if (main.Problem is not null)
+        {
+            mainNote = $"{label} could not be read ({main.Problem}); " + Aside(path, ref keepOffDisk);
+        }
+
+        var backup = TryLoad(backupPath, parse);
+        var bakName = Path.GetFileName(backupPath);
+        if (backup.Value is not null)
+        {
+            var start = mainNote ?? $"{label} is missing";
+            return new(backup.Value, true, $"{start}; loaded the previous generation ({bakName})", keepOffDisk);
+        }
+        if (backup.Problem is not null)
+        {
+            var start = mainNote ?? $"{label} is missing";
+            var note = $"{start}; its previous generation {bakName} could not be read either ({backup.Problem}); " + Aside(backupPath, ref keepOffDisk);
+            return new(default, false, $"{note}; {freshStart}", keepOffDisk);
+        }
+        return new(default, false, mainNote is null ? null : $"{mainNote}; {freshStart}", keepOffDisk);
+    }
+
+    // Every unusable generation goes aside under one name pattern (".corrupt-<time>"), whatever was
+    // wrong with it; the log line says what.
+    private static string Aside(string path, ref bool keepOffDisk)
+    {
+        try
+        {
+            return $"moved it to {Path.GetFileName(AtomicFile.MoveAside(path))}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            keepOffDisk = true;
+            return $"could not move it aside ({e.Message}), so it is not written over in this run";
+        }
+    }
+
+    private readonly record struct Attempt<T>(T? Value, string? Problem);
+
+    private static Attempt<T> TryLoad<T>(string path, Func<byte[], T> parse) where T : class
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path) && !Directory.Exists(path) && AtomicFile.LinkTarget(path) is null) return default;
+            bytes = AtomicFile.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new(null, e.Message); }
+        try
+        {
+            return new(parse(bytes), null);
+        }
+        catch (Exception e) when (IsFormatError(e)) { return new(null, e.Message); }
+    }
+
+    /// <summary>The errors a reader throws for bytes that do not make a record; anything else is a bug.</summary>
+    public static bool IsFormatError(Exception e) =>
+        e is JsonException or FormatException or InvalidOperationException or ArgumentException
+            or OverflowException or KeyNotFoundException or InvalidCastException;
+
+    /// <summary>The bytes without a UTF-8 byte order mark, which hand-edited files often carry.</summary>
+    public static ReadOnlyMemory<byte> WithoutBom(byte[] bytes) =>
+        bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? bytes.AsMemory(3) : bytes;
+}

@@ -1,0 +1,214 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace MergeLine.Engine;
+
+/// <summary>A replay file that cannot be read, with the line that is wrong.</summary>
+public sealed class ReplayFormatException(string message) : Exception(message);
+
+/// <summary>
+/// A recorded run, read back. The file is plain text, one item per line:
+/// <code>
+/// MergeLine replay 1            format and version
+/// game 0.1.0                    the game's version
+/// content 3f...                 the content's fingerprint (ContentHash)
+/// seed 0                        the run's random seed
+/// scene Boot                    the first scene
+/// file prefs.json BASE64        a data folder file as it was at the start (any number)
+/// frames
+/// s 540 960                     screen size, from this frame on
+/// z 0                           paused (1) or not (0), from this frame on
+/// i 1 1 0 270.5 480             pointer after the poll: went down, held, went up, x, y
+/// f 0.016666666666666666 120    frames: real seconds since the last frame, and how many such frames
+/// c 638712345678901234 2        a read of the wall clock: ticks and kind
+/// result PlayerData.json 9a...  what a file held when the run ended (SHA-256)
+/// end 3600                      the run ended cleanly after this many frames
+/// </code>
+/// A run that stopped on a crash has no end line and plays up to its last flushed frame.
+/// </summary>
+public sealed class Replay
+{
+    public const string Magic = "MergeLine replay";
+    public const int FormatVersion = 1;
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    private Replay(ReplayHeader header, List<FrameInput> frames, List<DateTime> clock, Dictionary<string, string> results, long? endFrames)
+    {
+        Header = header;
+        Frames = frames;
+        ClockReads = clock;
+        Results = results;
+        EndFrames = endFrames;
+    }
+
+    public ReplayHeader Header { get; }
+    public IReadOnlyList<FrameInput> Frames { get; }
+    public IReadOnlyList<DateTime> ClockReads { get; }
+
+    /// <summary>SHA-256 of the files the recorded run left behind, by file name.</summary>
+    public IReadOnlyDictionary<string, string> Results { get; }
+
+    /// <summary>The frame count of a run that ended cleanly; null when it stopped early.</summary>
+    public long? EndFrames { get; }
+
+    public static Replay Load(string path)
+    {
+        using var reader = new StreamReader(path);
+        return Read(reader);
+    }
+
+    public static Replay Read(TextReader reader)
+    {
+        int lineNo = 0;
+        string? Next() { lineNo++; return reader.ReadLine(); }
+        ReplayFormatException Bad(string what) => new($"line {lineNo}: {what}");
+
+        var first = Next();
+        if (first is null || !first.StartsWith(Magic + " ", StringComparison.Ordinal))
+            throw new ReplayFormatException("this is not a Merge Line replay (it does not start with \"" + Magic + "\")");
+        if (!int.TryParse(first.AsSpan(Magic.Length + 1), NumberStyles.None, Inv, out int format))
+            throw Bad("the format version is not a number");
+        if (format > FormatVersion)
+            throw new ReplayFormatException($"this replay is in format {format}, written by a newer Merge Line; this one reads format {FormatVersion}");
+
+        string? game = null, content = null, scene = null;
+        int seed = 0;
+        var files = new List<ReplayFileCopy>();
+        string? line;
+        while ((line = Next()) != "frames")
+        {
+            if (line is null) throw Bad("the file ends before its frames");
+            var (key, value) = Split(line);
+            switch (key)
+            {
+                case "game": game = value; break;
+                case "content": content = value; break;
+                case "scene": scene = value; break;
+                case "seed":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, Inv, out seed)) throw Bad($"the seed '{value}' is not a whole number");
+                    break;
+                case "file":
+                    int sp = value.LastIndexOf(' ');
+                    if (sp <= 0) throw Bad("a file line needs a name and its bytes");
+                    var name = value[..sp];
+                    if (!ReplayFileCopy.IsPlainName(name)) throw Bad($"'{name}' is not a plain file name");
+                    try { files.Add(new ReplayFileCopy(name, Convert.FromBase64String(value[(sp + 1)..]))); }
+                    catch (FormatException) { throw Bad($"the bytes of {name} are not base64"); }
+                    break;
+                default: break; // a later version may add header lines; they do not change how frames play
+            }
+        }
+        if (game is null || content is null || scene is null) throw Bad("the header lacks the game version, the content fingerprint or the scene");
+        var header = new ReplayHeader { GameVersion = game, ContentHash = content, Seed = seed, Scene = scene, StartFiles = files };
+
+        var frames = new List<FrameInput>();
+        var clock = new List<DateTime>();
+        var results = new Dictionary<string, string>(StringComparer.Ordinal);
+        long? end = null;
+        int width = 0, height = 0;
+        bool paused = false;
+        var input = default(InputSample);
+        while ((line = Next()) is not null)
+        {
+            if (line.Length == 0) continue;
+            if (end is not null) throw Bad("nothing may follow the end line");
+            var parts = line.Split(' ');
+            try
+            {
+                switch (parts[0])
+                {
+                    case "s" when parts.Length == 3:
+                        width = int.Parse(parts[1], NumberStyles.None, Inv);
+                        height = int.Parse(parts[2], NumberStyles.None, Inv);
+                        break;
+                    case "z" when parts.Length == 2:
+                        paused = Flag(parts[1]);
+                        break;
+                    case "i" when parts.Length == 6:
+                        input = new InputSample(Flag(parts[1]), Flag(parts[2]), Flag(parts[3]),
+                            new Vector2(float.Parse(parts[4], NumberStyles.Float, Inv), float.Parse(parts[5], NumberStyles.Float, Inv)));
+                        break;
+                    case "f" when parts.Length is 2 or 3:
+                        double dt = double.Parse(parts[1], NumberStyles.Float, Inv);
+                        int count = parts.Length == 3 ? int.Parse(parts[2], NumberStyles.None, Inv) : 1;
+                        if (!double.IsFinite(dt) || dt < 0 || count < 1) throw Bad("a frame needs a finite time of 0 or more and a count of 1 or more");
+                        if (width < 1 || height < 1) throw Bad("a frame comes before the screen size");
+                        for (int n = 0; n < count; n++) frames.Add(new FrameInput(dt, width, height, paused, input));
+                        break;
+                    case "c" when parts.Length == 3:
+                        var kind = (DateTimeKind)int.Parse(parts[2], NumberStyles.None, Inv);
+                        if (!Enum.IsDefined(kind)) throw Bad($"'{parts[2]}' is not a clock kind");
+                        clock.Add(new DateTime(long.Parse(parts[1], NumberStyles.None, Inv), kind));
+                        break;
+                    case "result" when parts.Length == 3:
+                        results[parts[1]] = parts[2];
+                        break;
+                    case "end" when parts.Length == 2:
+                        end = long.Parse(parts[1], NumberStyles.None, Inv);
+                        break;
+                    default:
+                        throw Bad($"'{line}' is not a replay line");
+                }
+            }
+            catch (Exception e) when (e is FormatException or OverflowException or ArgumentOutOfRangeException)
+            {
+                throw Bad($"'{line}' does not read: {e.Message}");
+            }
+        }
+        return new Replay(header, frames, clock, results, end);
+    }
+
+    /// <summary>Why this replay would not play the same on this game and content; null when it will.</summary>
+    public string? WhyNotPlayable(string gameVersion, string contentHash)
+    {
+        if (Header.GameVersion != gameVersion)
+            return $"this replay was recorded with Merge Line {Header.GameVersion}, and this is {gameVersion}: it would not play the same, so it is not played";
+        if (Header.ContentHash != contentHash)
+            return $"this replay was recorded on other content (fingerprint {Short(Header.ContentHash)}, this content is {Short(contentHash)}): it would not play the same, so it is not played";
+        return null;
+    }
+
+    /// <summary>A source that feeds these frames to a run.</summary>
+    public IFrameInputSource Playback() => new ReplayPlayback(this);
+
+    private static string Short(string hash) => hash.Length > 12 ? hash[..12] : hash;
+
+    private static (string key, string value) Split(string line)
+    {
+        int sp = line.IndexOf(' ');
+        return sp < 0 ? (line, "") : (line[..sp], line[(sp + 1)..]);
+    }
+
+    private static bool Flag(string s) => s switch
+    {
+        "1" => true,
+        "0" => false,
+        _ => throw new FormatException($"'{s}' is neither 0 nor 1"),
+    };
+
+    private sealed class ReplayPlayback(Replay replay) : IFrameInputSource
+    {
+        private readonly object _gate = new();
+        private int _frame;
+        private int _clock;
+
+        public bool Finished => _frame >= replay.Frames.Count;
+
+        public bool TryNext(out FrameInput input)
+        {
+            if (Finished)
+            {
+                input = default;
+                return false;
+            }
+            input = replay.Frames[_frame++];
+            return true;
+        }
+
+        public DateTime? NextClock()
+        {
+            lock (_gate)
+                return _clock < replay.ClockReads.Count ? replay.ClockReads[_clock++] : null;
+        }
+    }
+}

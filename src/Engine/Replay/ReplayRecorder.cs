@@ -1,0 +1,183 @@
+using System.Globalization;
+using System.Text;
+
+namespace MergeLine.Engine;
+
+/// <summary>
+/// Writes a replay as the run goes: the header at once, then one line per change of input and one
+/// per run of equal frames, flushed about once a second so that a crash loses at most that much.
+/// The format is described in <see cref="Replay"/>.
+/// </summary>
+public sealed class ReplayRecorder : IFrameInputRecorder, IDisposable
+{
+    private const int FlushEveryFrames = 60;
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    private readonly object _gate = new();
+    private readonly List<TextWriter> _writers;
+    private FrameInput _last;
+    private bool _any;
+    private double _runDelta;
+    private int _runLength;
+    private int _sinceFlush;
+    private bool _closed;
+
+    /// <param name="writers">Every copy of the replay (the data folder's, and one asked for by name).</param>
+    public ReplayRecorder(ReplayHeader header, IEnumerable<TextWriter> writers)
+    {
+        _writers = writers.ToList();
+        var sb = new StringBuilder();
+        sb.Append(Replay.Magic).Append(' ').Append(Replay.FormatVersion.ToString(Inv)).Append('\n');
+        sb.Append("game ").Append(header.GameVersion).Append('\n');
+        sb.Append("content ").Append(header.ContentHash).Append('\n');
+        sb.Append("seed ").Append(header.Seed.ToString(Inv)).Append('\n');
+        sb.Append("scene ").Append(header.Scene).Append('\n');
+        foreach (var f in header.StartFiles)
+            sb.Append("file ").Append(f.Name).Append(' ').Append(Convert.ToBase64String(f.Bytes)).Append('\n');
+        sb.Append("frames\n");
+        Write(sb.ToString());
+        FlushWriters();
+    }
+
+    public long FrameCount { get; private set; }
+
+    public void Frame(in FrameInput input)
+    {
+        lock (_gate)
+        {
+            if (_closed) return;
+            var sb = new StringBuilder();
+            bool changed = false;
+            if (!_any || input.ScreenWidth != _last.ScreenWidth || input.ScreenHeight != _last.ScreenHeight)
+                changed |= Line(sb, $"s {input.ScreenWidth} {input.ScreenHeight}");
+            if (!_any || input.Paused != _last.Paused)
+                changed |= Line(sb, input.Paused ? "z 1" : "z 0");
+            if (!_any || input.Input != _last.Input)
+            {
+                var i = input.Input;
+                changed |= Line(sb, $"i {Bit(i.Down)} {Bit(i.Held)} {Bit(i.Up)} {i.Position.X.ToString(Inv)} {i.Position.Y.ToString(Inv)}");
+            }
+            if (changed || _runLength == 0 || input.RealDelta.CompareTo(_runDelta) != 0)
+            {
+                var pending = RunLine();
+                Write(pending + sb);
+                _runDelta = input.RealDelta;
+                _runLength = 1;
+            }
+            else _runLength++;
+            _last = input;
+            _any = true;
+            FrameCount++;
+            if (++_sinceFlush >= FlushEveryFrames) FlushLocked();
+        }
+    }
+
+    public void Clock(DateTime now)
+    {
+        lock (_gate)
+        {
+            if (_closed) return;
+            Write(RunLine() + $"c {now.Ticks.ToString(Inv)} {((int)now.Kind).ToString(Inv)}\n");
+            _runLength = 0;
+        }
+    }
+
+    /// <summary>Writes what is held back and flushes every copy (before a bug report is taken).</summary>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            if (!_closed) FlushLocked();
+        }
+    }
+
+    /// <summary>Ends the replay: the fingerprints of the files the run left behind, then the frame count.</summary>
+    public void Complete(IEnumerable<(string Name, string Sha256)> results)
+    {
+        lock (_gate)
+        {
+            if (_closed) return;
+            var sb = new StringBuilder(RunLine());
+            _runLength = 0;
+            foreach (var (name, sha) in results) sb.Append("result ").Append(name).Append(' ').Append(sha).Append('\n');
+            sb.Append("end ").Append(FrameCount.ToString(Inv)).Append('\n');
+            Write(sb.ToString());
+            Close();
+        }
+    }
+
+    /// <summary>Closes without the end line: the replay reads as a run that stopped early.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_closed) return;
+            Write(RunLine());
+            _runLength = 0;
+            Close();
+        }
+    }
+
+    private void FlushLocked()
+    {
+        // The run in progress is written out and started afresh, so what is on disk is complete.
+        Write(RunLine());
+        _runLength = 0;
+        _sinceFlush = 0;
+        FlushWriters();
+    }
+
+    private string RunLine()
+    {
+        if (_runLength == 0) return "";
+        var dt = _runDelta.ToString("R", Inv);
+        return _runLength == 1 ? $"f {dt}\n" : $"f {dt} {_runLength.ToString(Inv)}\n";
+    }
+
+    private static bool Line(StringBuilder sb, string line)
+    {
+        sb.Append(line).Append('\n');
+        return true;
+    }
+
+    private static char Bit(bool b) => b ? '1' : '0';
+
+    private void Write(string text)
+    {
+        if (text.Length == 0) return;
+        for (int i = _writers.Count - 1; i >= 0; i--)
+        {
+            try { _writers[i].Write(text); }
+            catch (IOException) { Drop(i); }
+        }
+    }
+
+    private void FlushWriters()
+    {
+        for (int i = _writers.Count - 1; i >= 0; i--)
+        {
+            try { _writers[i].Flush(); }
+            catch (IOException) { Drop(i); }
+        }
+    }
+
+    // A copy that can no longer be written (disk full, folder gone) is given up; the others go on.
+    private void Drop(int i)
+    {
+        try { _writers[i].Dispose(); }
+        catch (IOException) { /* already broken */ }
+        _writers.RemoveAt(i);
+    }
+
+    private void Close()
+    {
+        FlushWriters();
+        foreach (var w in _writers)
+        {
+            try { w.Dispose(); }
+            catch (IOException) { /* what could be written is written */ }
+        }
+        _writers.Clear();
+        _closed = true;
+    }
+}

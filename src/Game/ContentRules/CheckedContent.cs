@@ -1,0 +1,60 @@
+using MergeLine.Engine;
+using MergeLine.Scripts;
+
+namespace MergeLine.ContentRules;
+
+/// <summary>A level scene as the check built it: its name and its Game, with where that Game was written.</summary>
+public sealed record LevelScene(string Name, Game Game, ContentOrigin Origin)
+{
+    /// <summary>The JSON path of a member of the scene's SceneData.</summary>
+    public string SceneData(string member) => Origin.Member(nameof(Game.SceneData)) + "." + member;
+}
+
+/// <summary>What the rules look at: the loaded data assets and the level scenes, each with the place it was written.</summary>
+internal static class CheckedContent
+{
+    public static IEnumerable<(T Asset, ContentOrigin At)> Assets<T>(ContentStore content) where T : DataAsset =>
+        content.LoadedAssets.OfType<T>()
+            .OrderBy(a => a.AssetPath, StringComparer.Ordinal)
+            .Select(a => (a, content.OriginOf(a) ?? new ContentOrigin(a.AssetPath + ContentStore.AssetExt, "$")))
+            .ToList();
+
+    /// <summary>Every checked scene that holds a Game: those are the levels.</summary>
+    public static IEnumerable<LevelScene> LevelScenes(ContentStore content)
+    {
+        var levels = new List<LevelScene>();
+        foreach (var (name, roots) in content.CheckedScenes.OrderBy(s => s.Key, StringComparer.Ordinal))
+        {
+            var file = content.SceneFile(name);
+            foreach (var game in Components<Game>(roots))
+                levels.Add(new LevelScene(name, game, content.OriginOf(game) ?? new ContentOrigin(file, "$")));
+        }
+        return levels;
+    }
+
+    public static List<T> Components<T>(IEnumerable<GameObject> roots) where T : class
+    {
+        var all = new List<T>();
+        var some = new List<T>();
+        foreach (var root in roots)
+        {
+            some.Clear();
+            root.GetComponentsInChildren(some, includeInactive: true);
+            all.AddRange(some);
+        }
+        return all;
+    }
+
+    public static ContentException Problem(ContentProblemKind kind, ContentOrigin at, string member, string text) =>
+        new(kind, at.File, member.Length == 0 ? at.JsonPath : at.Member(member), text);
+
+    public static ContentException Problem(ContentProblemKind kind, string file, string path, string text) => new(kind, file, path, text);
+
+    /// <summary>A list that needs entries: one problem when it has none, one per null entry.</summary>
+    public static IEnumerable<ContentException> Entries<T>(IReadOnlyList<T?> items, ContentOrigin at, string member, string whenEmpty, string whenNull) where T : class
+    {
+        if (items.Count == 0) yield return Problem(ContentProblemKind.Empty, at, member, whenEmpty);
+        for (int i = 0; i < items.Count; i++)
+            if (items[i] is null) yield return Problem(ContentProblemKind.Empty, at, $"{member}[{i}]", whenNull);
+    }
+}

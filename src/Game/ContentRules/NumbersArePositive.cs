@@ -1,0 +1,59 @@
+using MergeLine.Engine;
+using MergeLine.Scripts;
+using static MergeLine.ContentRules.CheckedContent;
+
+namespace MergeLine.ContentRules;
+
+/// <summary>Health, speeds, damage and reload times divide and count down; zero, negative or endless values stall or break play.</summary>
+public sealed class NumbersArePositive : IContentRule
+{
+    public string Rule => "health, speed, damage, delay, bullet lifetime, upgrade factors and the first tower's price are positive and finite; upgrade prices and starting gold are not negative";
+
+    public IEnumerable<ContentException> Check(ContentStore content)
+    {
+        var found = new List<ContentException>();
+        foreach (var (enemy, at) in Assets<EnemySO>(content))
+        {
+            Positive(found, at, nameof(EnemySO.health), enemy.health);
+            Positive(found, at, nameof(EnemySO.speed), enemy.speed);
+        }
+        foreach (var (bullet, at) in Assets<BulletSO>(content))
+        {
+            Positive(found, at, nameof(BulletSO.damage), bullet.damage);
+            Positive(found, at, nameof(BulletSO.speed), bullet.speed);
+        }
+        foreach (var (tower, at) in Assets<TowerSO>(content))
+            Positive(found, at, nameof(TowerSO.delay), tower.delay);
+        foreach (var (config, at) in Assets<StaticData>(content))
+        {
+            Positive(found, at, nameof(StaticData.bulletLifeCycle), config.bulletLifeCycle);
+            Positive(found, at, nameof(StaticData.StartCoinsTower), config.StartCoinsTower);
+            NotNegative(found, at, nameof(StaticData.StartCoinValue), config.StartCoinValue);
+        }
+        foreach (var (table, at) in Assets<MultiplyerSO>(content))
+        {
+            for (int i = 0; i < table.Multiplies.Length; i++)
+            {
+                var step = table.Multiplies[i];
+                if (step is null) continue; // the upgrade-table rule reports it
+                var path = $"{nameof(MultiplyerSO.Multiplies)}[{i}].";
+                Positive(found, at, path + nameof(Multiplier.value), step.value);
+                // Step 0 is never bought, and a free step is allowed: only a negative price is wrong.
+                NotNegative(found, at, path + nameof(Multiplier.Goold), step.Goold);
+                NotNegative(found, at, path + nameof(Multiplier.Diamonds), step.Diamonds);
+            }
+        }
+        return found;
+    }
+
+    private static void Positive(List<ContentException> found, ContentOrigin at, string member, float value)
+    {
+        if (!(value > 0) || !float.IsFinite(value))
+            found.Add(Problem(ContentProblemKind.OutOfRange, at, member, $"is {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}, but must be a positive finite number"));
+    }
+
+    private static void NotNegative(List<ContentException> found, ContentOrigin at, string member, int value)
+    {
+        if (value < 0) found.Add(Problem(ContentProblemKind.OutOfRange, at, member, $"is {value}, but must not be negative"));
+    }
+}

@@ -1,0 +1,130 @@
+using System.Text.Json.Nodes;
+using MergeLine.Engine;
+
+namespace MergeLine.Desktop.Tests;
+
+/// <summary>Content that loads file by file but makes no playable game: the check names the file and the path, once.</summary>
+public sealed class ContentRulesTests
+{
+    public ContentRulesTests() => GameAssemblies.Load();
+
+    public static TheoryData<string, string, string> Breakages => new()
+    {
+        { "a level scene deleted", "assets/config/Levels.asset.json", "$.Scenes[3]: there is no scene named 'Level4'" },
+        { "a level scene misspelt", "assets/config/Levels.asset.json", "$.Scenes[3]: there is no scene named 'Level4Typo'" },
+        { "a start-up scene in the level list", "assets/config/Levels.asset.json", "$.Scenes[0]: 'Boot' is not a level scene" },
+        { "SkipLevels past the scenes", "assets/config/Levels.asset.json", "$.SkipLevels: is 12, but with 10 scenes it must be from 0 to 9" },
+        { "the start-up scene deleted", "scenes/Boot.scene.json", "$: there is no start-up scene 'Boot'" },
+        { "a wave without monsters", "assets/waves/L1W2.asset.json", "$.Monsters: lists no monsters" },
+        { "a null monster", "assets/waves/L1W2.asset.json", "$.Monsters[1]: is null" },
+        { "a negative enemy speed", "assets/enemies/Runner1.asset.json", "$.speed: is -3, but must be a positive finite number" },
+        { "a zero tower delay", "assets/towers/Tower3.asset.json", "$.delay: is 0, but must be a positive finite number" },
+        { "an endless bullet damage", "assets/bullets/Bullet2.asset.json", "$.damage: 1e400 is too large for a Single" },
+        { "a negative upgrade price", "assets/upgrades/Gold.asset.json", "$.Multiplies[2].Diamonds: is -5, but must not be negative" },
+        { "an empty upgrade table", "assets/upgrades/Attack.asset.json", "$.Multiplies: has no steps" },
+        { "the last wave not the boss wave", "scenes/Level2.scene.json", "SceneData.Levels[3]: the last wave, 'assets/waves/L2W4', is not a boss wave" },
+        { "a boss wave before the last", "scenes/Level2.scene.json", "SceneData.Levels[1]: 'assets/waves/L2W4' is a boss wave but not the last" },
+        { "a level without its boss", "scenes/Level3.scene.json", "SceneData.EnemyBoss: is not set" },
+        { "a level without waves", "scenes/Level5.scene.json", "SceneData.Levels: lists no waves" },
+        { "tower types in a circle", "assets/towers/Tower1.asset.json", "$.NextLevelTower: tower types merge in a circle" },
+        // The buy button's chain now ends at Tower4, so Tower5 and Tower6 are the stray branch.
+        { "two last tower types", "assets/towers/Tower6.asset.json", "$.NextLevelTower: is not set, so 'assets/towers/Tower6' is a last tower type besides 'assets/towers/Tower4'" },
+        { "a tower id out of place", "assets/config/StaticData.asset.json", "$.PrefabsTower[2]: 'assets/towers/Tower3' has Id 7, but entry 2 must have Id 3" },
+        { "a tagged platform not listed", "scenes/Level3.scene.json", "SceneData.Platforms: does not list 'Platforms/P8'" },
+        { "sixteen platforms", "scenes/Level1.scene.json", "SceneData.Platforms: lists 16 platforms; a level has at most 15" },
+        { "a tower without its template", "assets/towers/Tower1.asset.json", "$.TowerPrefab: is not set" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Breakages))]
+    public void TheCheckCatchesUnplayableContentAtItsFileAndPath(string breakage, string file, string problem)
+    {
+        using var content = new ContentCopy();
+        Break(content, breakage);
+
+        var (exit, output, error) = Check(content.Root);
+
+        Assert.True(exit == 1, output + error);
+        Assert.True(error.Contains($"error: {file}: "), error);
+        Assert.Contains(problem, error);
+        Assert.Contains("Content has 1 problem", output);
+    }
+
+    [Fact]
+    public void OneMisspeltTowerFieldIsOneProblemWithItsPlaces()
+    {
+        using var content = new ContentCopy();
+        content.Edit("assets/towers/Tower1.asset.json", n => { var o = n.AsObject(); o["dellay"] = o["delay"]!.DeepClone(); o.Remove("delay"); });
+
+        var (exit, output, error) = Check(content.Root);
+
+        Assert.Equal(1, exit);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: assets/towers/Tower1.asset.json: $.dellay: unknown field 'dellay' on TowerSO (met in ", line);
+        Assert.Contains("Content has 1 problem in", output);
+    }
+
+    [Fact]
+    public void EveryRuleSaysWhatItAsksInTheReadme()
+    {
+        // The designers' list of rules is the README's; a rule added without its line there is easy to miss.
+        var source = typeof(ContentRulesTests).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>().Single(m => m.Key == "MergeLineContentRoot").Value!;
+        var readme = File.ReadAllText(Path.Combine(source, "..", "README.md"));
+        foreach (var rule in MergeLine.ContentRules.GameContentRules.All)
+            Assert.Contains(rule.Rule, readme);
+    }
+
+    private static (int Exit, string Output, string Error) Check(string root)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int exit = ContentCheck.Run(new LaunchOptions { CheckContent = true, ContentDir = root }, output, error);
+        return (exit, output.ToString(), error.ToString());
+    }
+
+    private static void Break(ContentCopy c, string breakage)
+    {
+        switch (breakage)
+        {
+            case "a level scene deleted": c.Delete("scenes/Level4.scene.json"); break;
+            case "a level scene misspelt": c.Edit("assets/config/Levels.asset.json", n => n["Scenes"]![3] = "Level4Typo"); break;
+            case "a start-up scene in the level list": c.Edit("assets/config/Levels.asset.json", n => n["Scenes"]![0] = "Boot"); break;
+            case "SkipLevels past the scenes": c.Edit("assets/config/Levels.asset.json", n => n["SkipLevels"] = 12); break;
+            case "the start-up scene deleted": c.Delete("scenes/Boot.scene.json"); break;
+            case "a wave without monsters": c.Edit("assets/waves/L1W2.asset.json", n => n["Monsters"] = new JsonArray()); break;
+            case "a null monster": c.Edit("assets/waves/L1W2.asset.json", n => n["Monsters"]![1] = null); break;
+            case "a negative enemy speed": c.Edit("assets/enemies/Runner1.asset.json", n => n["speed"] = -3); break;
+            case "a zero tower delay": c.Edit("assets/towers/Tower3.asset.json", n => n["delay"] = 0); break;
+            case "an endless bullet damage":
+                File.WriteAllText(c.PathOf("assets/bullets/Bullet2.asset.json"), File.ReadAllText(c.PathOf("assets/bullets/Bullet2.asset.json")).Replace("\"damage\": 22", "\"damage\": 1e400"));
+                break;
+            case "a negative upgrade price": c.Edit("assets/upgrades/Gold.asset.json", n => n["Multiplies"]![2]!["Diamonds"] = -5); break;
+            case "an empty upgrade table": c.Edit("assets/upgrades/Attack.asset.json", n => n["Multiplies"] = new JsonArray()); break;
+            case "the last wave not the boss wave": c.Edit("assets/waves/L2W4.asset.json", n => n["isBoss"] = false); break;
+            case "a boss wave before the last": c.Edit("scenes/Level2.scene.json", n => ContentCopy.SceneData(n)["Levels"]![1] = new JsonObject { ["$asset"] = "assets/waves/L2W4" }); break;
+            case "a level without its boss": c.Edit("scenes/Level3.scene.json", n => ContentCopy.SceneData(n).Remove("EnemyBoss")); break;
+            case "a level without waves": c.Edit("scenes/Level5.scene.json", n => ContentCopy.SceneData(n)["Levels"] = new JsonArray()); break;
+            case "tower types in a circle": c.Edit("assets/towers/Tower6.asset.json", n => n["NextLevelTower"] = new JsonObject { ["$asset"] = "assets/towers/Tower1" }); break;
+            case "two last tower types": c.Edit("assets/towers/Tower4.asset.json", n => n.AsObject().Remove("NextLevelTower")); break;
+            case "a tower id out of place": c.Edit("assets/towers/Tower3.asset.json", n => n["Id"] = 7); break;
+            case "a tagged platform not listed": c.Edit("scenes/Level3.scene.json", n => ContentCopy.SceneData(n)["Platforms"]!.AsArray().RemoveAt(8)); break;
+            case "sixteen platforms":
+                c.Edit("scenes/Level1.scene.json", n =>
+                {
+                    var platforms = n["objects"]!.AsArray().First(o => (string?)o!["name"] == "Platforms")!["children"]!.AsArray();
+                    var listed = ContentCopy.SceneData(n)["Platforms"]!.AsArray();
+                    for (int i = platforms.Count; i < 16; i++)
+                    {
+                        var copy = platforms[0]!.DeepClone();
+                        copy["name"] = "P" + i;
+                        platforms.Add(copy);
+                        listed.Add(new JsonObject { ["$ref"] = "Platforms/P" + i });
+                    }
+                });
+                break;
+            case "a tower without its template": c.Edit("assets/towers/Tower1.asset.json", n => n.AsObject().Remove("TowerPrefab")); break;
+            default: throw new ArgumentOutOfRangeException(nameof(breakage), breakage, null);
+        }
+    }
+}

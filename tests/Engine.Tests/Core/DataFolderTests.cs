@@ -1,0 +1,174 @@
+using System.Diagnostics;
+using System.Text;
+using MergeLine.Engine;
+
+namespace MergeLine.Engine.Tests.Core;
+
+/// <summary>Links, generations, stale temporary files and failing writes in the data folder, as the engine's own writers meet them.</summary>
+public class DataFolderTests : IDisposable
+{
+    private readonly ScratchContent _content = new ScratchContent().Write("scenes/Empty.scene.json", """{ "objects": [] }""");
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "mergeline-folder-" + Guid.NewGuid().ToString("N"));
+    private string Data => Path.Combine(_root, "data");
+    private string Outside => Path.Combine(_root, "outside.txt");
+    private const string OutsideText = "root:x:0:0:not ours\n";
+
+    public DataFolderTests()
+    {
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Outside, OutsideText);
+    }
+
+    public void Dispose()
+    {
+        _content.Dispose();
+        if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
+    }
+
+    private HeadlessHost Host() => new(new HostOptions { ContentRoot = _content.Root, DataDir = Data });
+    private string In(string name) => Path.Combine(Data, name);
+
+    [Theory]
+    [InlineData("Player.log")]
+    [InlineData("Player-prev.log")]
+    [InlineData("prefs.json")]
+    [InlineData("prefs.json.bak")]
+    public void AFileLinkedOutsideTheFolderIsReplacedNeverWrittenThrough(string name)
+    {
+        File.WriteAllText(In("prefs.json"), """{ "ints": { "CurrentLevel": 2 } }""");
+        File.WriteAllText(In("Player.log"), "the last run\n");
+        if (File.Exists(In(name))) File.Delete(In(name));
+        File.CreateSymbolicLink(In(name), Outside);
+        for (int run = 0; run < 2; run++)
+        {
+            using var host = Host();
+            PlayerPrefs.SetInt("CurrentLevel", 3 + run);
+            host.Step();
+            host.Log.Info("a line of this run");
+        }
+        Assert.Equal(OutsideText, File.ReadAllText(Outside));
+        Assert.Null(new FileInfo(In(name)).LinkTarget);
+    }
+
+    [Fact]
+    public void APreferencesLinkOutsideTheFolderIsNotReadAndOneInsideIs()
+    {
+        File.WriteAllText(Outside, """{ "ints": { "CurrentLevel": 9 } }""");
+        File.CreateSymbolicLink(In("prefs.json"), Outside);
+        using (var host = Host())
+        {
+            Assert.False(PlayerPrefs.HasKey("CurrentLevel"));
+            Assert.Single(host.Log.Lines, l => l.Contains("prefs.json is a link to") && l.Contains("outside the data folder"));
+        }
+        foreach (var f in Directory.GetFiles(Data, "prefs.json*")) File.Delete(f);
+        File.WriteAllText(In("mine.json"), """{ "ints": { "CurrentLevel": 5 } }""");
+        File.CreateSymbolicLink(In("prefs.json"), "mine.json");
+        using (Host()) Assert.Equal(5, PlayerPrefs.GetInt("CurrentLevel"));
+    }
+
+    public static TheoryData<string, byte[]> UnreadablePrefs => new()
+    {
+        { "truncated", Encoding.UTF8.GetBytes("""{ "ints": { "CurrentLevel": 4""") },
+        { "NUL bytes", new byte[64] },
+        { "wrong types", Encoding.UTF8.GetBytes("""{ "ints": { "CurrentLevel": "four" } }""") },
+        { "bad UTF-8", [.. Encoding.UTF8.GetBytes("""{ "strings": { "LaunchDate": " """), 0xC3, 0x28, .. Encoding.UTF8.GetBytes("\" } }")] },
+        { "huge number", Encoding.UTF8.GetBytes("""{ "ints": { "CurrentLevel": 1e400 } }""") },
+        { "not an object", Encoding.UTF8.GetBytes("[1,2]") },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadablePrefs))]
+    public void UnreadablePreferencesGiveWayToThePreviousGeneration(string why, byte[] bytes)
+    {
+        const string good = """{ "ints": { "CurrentLevel": 6 }, "strings": { "LaunchDate": "yesterday" } }""";
+        File.WriteAllBytes(In("prefs.json"), bytes);
+        File.WriteAllText(In("prefs.json.bak"), good);
+        using var host = Host();
+        Assert.True(PlayerPrefs.GetInt("CurrentLevel") == 6 && PlayerPrefs.GetString("LaunchDate") == "yesterday", why);
+        Assert.Single(host.Log.Lines, l => l.Contains("prefs.json") && l.Contains("loaded the previous generation (prefs.json.bak)"));
+        var aside = Assert.Single(Directory.GetFiles(Data, "prefs.json.corrupt-*"));
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        host.Step();
+        // The previous generation is the current file again, and the backup is left as it was.
+        Assert.Equal(6, PreferenceStore.Parse(File.ReadAllBytes(In("prefs.json"))).Ints["CurrentLevel"]);
+        Assert.Equal(good, File.ReadAllText(In("prefs.json.bak")));
+    }
+
+    [Fact]
+    public void MissingPreferencesAreTakenFromThePreviousGenerationAndEveryWriteKeepsOne()
+    {
+        using (var host = Host())
+        {
+            PlayerPrefs.SetInt("CurrentLevel", 1);
+            host.Step();
+            PlayerPrefs.SetInt("CurrentLevel", 2);
+            host.Step();
+        }
+        Assert.Equal(1, PreferenceStore.Parse(File.ReadAllBytes(In("prefs.json.bak"))).Ints["CurrentLevel"]);
+        File.Delete(In("prefs.json"));
+        using (var host = Host())
+        {
+            Assert.Equal(1, PlayerPrefs.GetInt("CurrentLevel"));
+            Assert.Single(host.Log.Lines, l => l.Contains("prefs.json is missing; loaded the previous generation"));
+        }
+    }
+
+    [Fact]
+    public void APreferencesWriterThatKeepsFailingSaysSoOnceAndAgainWhenTheReasonChangesOrItRecovers()
+    {
+        using var host = Host();
+        string reason = "No space left on device";
+        AtomicFile.BeforeReplace = _ => throw new IOException(reason);
+        try
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                PlayerPrefs.SetInt("frame", i);
+                host.Step();
+            }
+            reason = "Read-only file system";
+            PlayerPrefs.SetInt("frame", -1);
+            host.Step(10);
+        }
+        finally { AtomicFile.BeforeReplace = null; }
+        host.Step(5);
+        var lines = host.Log.Lines.Where(l => l.Contains("preferences", StringComparison.OrdinalIgnoreCase)).ToList();
+        Assert.Equal(3, lines.Count);
+        Assert.Contains("No space left", lines[0]);
+        Assert.Contains("Read-only", lines[1]);
+        Assert.Contains("saved to", lines[2]);
+        Assert.Equal(-1, PreferenceStore.Parse(File.ReadAllBytes(In("prefs.json"))).Ints["frame"]);
+    }
+
+    [Fact]
+    public void TheLastRunsLogIsKeptAsThePreviousOneByRenaming()
+    {
+        using (var host = Host()) host.Log.Info("first run");
+        var firstLength = new FileInfo(In("Player.log")).Length;
+        using (var host = Host()) host.Log.Info("second run");
+        Assert.Contains("first run", File.ReadAllText(In("Player-prev.log")));
+        Assert.Equal(firstLength, new FileInfo(In("Player-prev.log")).Length);
+        Assert.DoesNotContain("first run", File.ReadAllText(In("Player.log")));
+    }
+
+    [Fact]
+    public void StaleTemporaryFilesOfOurWritersAreRemovedAtStartAndOthersAreLeft()
+    {
+        int dead = DeadPid();
+        string Temp(string target, int pid) => $".{target}.{pid}.{Guid.NewGuid():N}.tmp";
+        var stale = new[] { Temp("prefs.json", dead), Temp("PlayerData.json", dead), Temp("notifications.json", dead) };
+        var kept = new[] { Temp("prefs.json", Environment.ProcessId), ".notes.tmp", ".prefs.json.12.not-a-guid.tmp", "prefs.json.tmp" };
+        foreach (var name in stale.Concat(kept)) File.WriteAllText(In(name), "{");
+        using var host = Host();
+        foreach (var name in stale) Assert.False(File.Exists(In(name)), name);
+        foreach (var name in kept) Assert.True(File.Exists(In(name)), name);
+        Assert.Single(host.Log.Lines, l => l.Contains("Removed 3 temporary file(s)"));
+    }
+
+    private static int DeadPid()
+    {
+        using var p = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
+        p.WaitForExit();
+        return p.Id;
+    }
+}
