@@ -23,6 +23,9 @@ public class NotificationScheduleTests : IDisposable
         { "start at 10:00", new[] { 10.0 }, new[] { ("m0", 0, 0), ("m1", 1, 1), ("m2", 2, 2) } },
         // Past today's time: everything moves a day, into slots 1 to 3.
         { "start at 21:00", new[] { 21.0 }, new[] { ("m0", 1, 1), ("m1", 2, 2), ("m2", 3, 3) } },
+        // Exactly at the time is not later than it: the run still starts today.
+        { "start at 20:00:00", new[] { 20.0 }, new[] { ("m0", 0, 0), ("m1", 1, 1), ("m2", 2, 2) } },
+        { "start at 20:00:01", new[] { 20.0 + 1.0 / 3600 }, new[] { ("m0", 1, 1), ("m1", 2, 2), ("m2", 3, 3) } },
         // Every slot still pending: nothing new.
         { "same morning again", new[] { 10.0, 11.5 }, Array.Empty<(string, int, int)>() },
         // Slot 0 was delivered last evening: message 0 again for today; slots 1 and 2 stay as they are.

@@ -47,7 +47,8 @@ internal static class WindowRun
                 try
                 {
                     using var renderer = new FrameRenderer(rt);
-                    if (!Session.LoadFirstScene(rt, options.Scene, error)) return ExitCodes.Failure;
+                    if (!Session.LoadFirstScene(rt, options.Scene, error))
+                        return rt.Scenes.Failure is { } failure ? ErrorScreen.Show(rt, failure, options, 0, options.Autoplay is not null, TextWriter.Null) : ExitCodes.Failure;
                     return Loop(rt, renderer, WindowPointer.Attach(display, rt.Log), options, output, error);
                 }
                 catch (Exception ex)
@@ -119,6 +120,7 @@ internal static class WindowRun
                 drawTicks += Stopwatch.GetTimestamp() - swapStart;
                 RaylibLog.Drain(rt.Log);
                 stats.Add(Ms(updateTicks), Ms(drawTicks), GC.GetAllocatedBytesForCurrentThread() - allocated);
+                if (rt.Scenes.Failure is { } failure) return ErrorScreen.Show(rt, failure, options, frames, autoplay is not null, error);
                 if (quitting) break;
 
                 if (target > 0)
@@ -139,7 +141,7 @@ internal static class WindowRun
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-    private static bool SaveScreenshot(EngineRuntime rt, string path, TextWriter error)
+    internal static bool SaveScreenshot(EngineRuntime rt, string path, TextWriter error)
     {
         var full = Path.GetFullPath(path);
         try

@@ -40,6 +40,7 @@ public sealed class Autoplayer
     private WaveRecord? _current;
     private int _levelsDone;
     private int _lastSeenLevel = -1;
+    private readonly StallWatch _stall = new();
 
     public Autoplayer(EngineRuntime runtime, AutoplayOptions? options = null)
     {
@@ -53,6 +54,9 @@ public sealed class Autoplayer
     public AutoplayReport Report => _report;
     public bool Finished { get; private set; }
 
+    /// <summary>Why the run stopped before its end because the game went nowhere; null when it did not.</summary>
+    public string? StallReason { get; private set; }
+
     private sealed class PointerStep(bool down, Vector2 position, int frames)
     {
         public bool Down { get; } = down;
@@ -64,6 +68,12 @@ public sealed class Autoplayer
     public void BeforeFrame()
     {
         if (Finished) return;
+        if (_stall.Check(Time.TimeSinceStart) is { } stuck)
+        {
+            StallReason = stuck;
+            Finish();
+            return;
+        }
         Observe();
         if (Finished) return;
         if (_steps.Count > 0)

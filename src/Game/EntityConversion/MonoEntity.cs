@@ -19,6 +19,9 @@ public sealed class MonoEntity : SceneScript
 
     public int ComponentsCount => Components.Count;
 
+    // Set when only this script goes after conversion: the entity belongs to the object, not the script.
+    private bool _removedAlone;
+
     protected override void Start() => ConvertToEntity();
 
     public void ConvertToEntity()
@@ -31,7 +34,11 @@ public sealed class MonoEntity : SceneScript
         MonoConverter.Execute(Entity, Components);
         id = Entity.Index;
         converted = true;
-        if (destroyComponent) Destroy(this);
+        if (destroyComponent)
+        {
+            _removedAlone = true;
+            Destroy(this);
+        }
         if (destroyObject) Destroy(GameObject);
         runTime = true;
         GameObject.Name = GameObject.Name + " ID:" + id.ToString(CultureInfo.InvariantCulture);
@@ -39,7 +46,7 @@ public sealed class MonoEntity : SceneScript
 
     protected override void OnDestroy()
     {
-        if (!destroyObject && world is not null && !world.IsDestroyed && Entity.IsAlive()) Entity.Destroy();
+        if (!destroyObject && !_removedAlone && world is not null && !world.IsDestroyed && Entity.IsAlive()) Entity.Destroy();
     }
 
     public void DestroyWithoutEntity()

@@ -75,6 +75,21 @@ public class StartupTests
         Assert.True(game.Ui.LoseScreen.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1f, 90)]   // 1500 ms at 60 frames of 1/60 s
+    [InlineData(2f, 45)]   // at 2x each frame is twice the game time
+    public void TheLoseScreenWaitsFifteenHundredMillisecondsOfGameTime(float timeScale, int frames)
+    {
+        using var game = new GameHost().Boot();
+        Time.TimeScale = timeScale;
+        GameStateHelper.ChangeState(game.World, GameState.Lose);
+        game.Step();
+        game.Step(frames - 1);
+        Assert.False(game.Ui.LoseScreen.GameObject.ActiveSelf);
+        game.Step();
+        Assert.True(game.Ui.LoseScreen.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void ARequestForTheCurrentStateRunsItsEntryActionsAgain()
     {

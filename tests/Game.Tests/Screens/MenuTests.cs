@@ -77,4 +77,76 @@ public class MenuTests
         Assert.All(menu._levelObjectActive, i => Assert.False(i.GameObject.ActiveSelf));
         Assert.False(cleared);
     }
+
+    [Fact]
+    public void CloseAllHidesEachOfTheFourScreens()
+    {
+        using var game = new GameHost().Boot();
+        var ui = game.Ui;
+        Screen[] screens = [ui.MenuScreen, ui.GameScreen, ui.WinScreen, ui.LoseScreen];
+        foreach (var screen in screens) screen.Show(true);
+
+        ui.CloseAll();
+
+        Assert.All(screens, s => Assert.False(s.GameObject.ActiveSelf, $"{s.Name} is still shown"));
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(3, true)]
+    [InlineData(4, false)]   // every stage of the level is done: the registry is left alone
+    public void TheMenuEmptiesTheTowerRegistryWhenItIsShownBeforeTheLastStage(int wave, bool empties)
+    {
+        using var game = new GameHost().Boot();
+        var tower = GameObject.Instantiate(game.Static.PrefabsTower[0].TowerPrefab, new System.Numerics.Vector3(0f, 0f, 9f), System.Numerics.Quaternion.Identity);
+        TowerManager.Select(tower);
+        Assert.Single(TowerManager.Towers);
+        game.Data.LevelWave = wave;
+        int unselects = 0;
+        Tower.TowerUnSelect += () => unselects++;
+
+        game.Ui.MenuScreen.Show(false);
+        game.Ui.MenuScreen.Show(true);
+
+        Assert.Equal(empties ? 0 : 1, TowerManager.Towers.Count);
+        Assert.Equal(empties ? 1 : 0, unselects);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]    // laid out hidden, it is switched on when no other dispatches
+    [InlineData(true, false)]
+    public void TheRootsDispatcherStandsDownOnlyForAnotherThatIsAlreadyCurrent(bool another, bool ownLaidOutHidden)
+    {
+        using var game = new GameHost(tweak: c =>
+        {
+            if (ownLaidOutHidden) c.LoadPrefab("prefabs/ui/UI").Transform.Find("EventSystem")!.GameObject.SetActive(false);
+        });
+        EventSystem? other = null;
+        if (another)
+        {
+            var go = new GameObject("OtherDispatcher");
+            GameObject.DontDestroyOnLoad(go);
+            other = go.AddComponent<EventSystem>();
+        }
+        game.Boot();
+
+        Assert.Equal(!another, game.Ui.EventSystem.GameObject.ActiveSelf);
+        Assert.Same(another ? other : game.Ui.EventSystem, EventSystem.Current);
+    }
+
+    [Fact]
+    public void TheGameScreenShowsTheCurrentBalancesWhenItComesUp()
+    {
+        using var game = new GameHost().Boot();
+        game.Data.Coins = 321;
+        game.Data.Diamonds = 45;
+
+        game.Click(game.Ui.MenuScreen.ButtonStart);
+        game.Step();
+
+        Assert.True(game.Ui.GameScreen.GameObject.ActiveSelf);
+        Assert.Equal("321", game.Ui.GameScreen.Coins.Value);
+        Assert.Equal("45", game.Ui.GameScreen.Diamonds.Value);
+    }
 }

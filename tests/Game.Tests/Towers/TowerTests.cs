@@ -142,19 +142,21 @@ public class TowerTests
     }
 
     [Theory]
-    [InlineData(6, 6)]
-    [InlineData(1, 2)]
-    public void SelectingALastTypeOrTwoDifferentTypesLeavesTheRegistryEmpty(int firstType, int secondType)
+    [InlineData(1, 6, true)]    // a last type is turned away and the registered tower stays
+    [InlineData(1, 2, false)]   // two different types clear the registry
+    public void ALastTypeIsRejectedButTwoDifferentTypesClearTheRegistry(int firstType, int secondType, bool firstStays)
     {
         using var game = TowerField.Open([(0, firstType), (1, secondType)]);
+        var first = game.StandingOn(0);
+        Assert.False(TowerManager.Select(first));
+        Assert.Equal(new[] { first }, TowerManager.Towers);
         int unselects = 0;
         Tower.TowerUnSelect += () => unselects++;
 
-        TowerManager.Select(game.StandingOn(0));
-        TowerManager.Select(game.StandingOn(1));
+        Assert.False(TowerManager.Select(game.StandingOn(1)));
 
-        Assert.Empty(TowerManager.Towers);
-        Assert.True(unselects > 0);
+        Assert.Equal(firstStays ? new[] { first } : Array.Empty<Tower>(), TowerManager.Towers);
+        Assert.Equal(1, unselects);
         Assert.Equal(2, game.TowerCount());
     }
 

@@ -13,7 +13,7 @@ public class RealBusDeliveryTests : IDisposable
 
     private string FilePath => _run.PathOf(DesktopNotificationService.FileName);
 
-    [SessionBusFact]
+    [SessionBusTheory]
     [InlineData("by its timer's command")]
     [InlineData("by the running game")]
     public async Task ADueReminderReachesTheDesktopWithItsExactTitleAndText(string shownBy)

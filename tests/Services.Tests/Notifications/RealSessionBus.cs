@@ -56,15 +56,21 @@ internal sealed class NotificationServer : IPathMethodHandler, IDisposable
 {
     private readonly DBusConnection _connection;
     private readonly BlockingCollection<NotifyCall> _calls = new();
+    private readonly string? _errorName;
     private uint _lastId;
 
-    private NotificationServer(DBusConnection connection) => _connection = connection;
+    private NotificationServer(DBusConnection connection, string? errorName)
+    {
+        _connection = connection;
+        _errorName = errorName;
+    }
 
-    public static async Task<NotificationServer> StartAsync(string address)
+    /// <param name="errorName">When given, every Notify is answered with this D-Bus error.</param>
+    public static async Task<NotificationServer> StartAsync(string address, string? errorName = null)
     {
         var connection = new DBusConnection(address);
         await connection.ConnectAsync();
-        var server = new NotificationServer(connection);
+        var server = new NotificationServer(connection, errorName);
         connection.AddMethodHandler(server);
         await connection.RequestNameAsync("org.freedesktop.Notifications", RequestNameOptions.Default);
         return server;
@@ -90,23 +96,43 @@ internal sealed class NotificationServer : IPathMethodHandler, IDisposable
         var r = request.GetBodyReader();
         var call = new NotifyCall(r.ReadString(), r.ReadUInt32(), r.ReadString(), r.ReadString(), r.ReadString(),
             r.ReadArrayOfString(), r.ReadDictionaryOfStringToVariantValue().Count, r.ReadInt32());
+        _calls.Add(call);
+        if (_errorName is not null)
+        {
+            context.ReplyError(_errorName, "the desktop is busy");
+            return default;
+        }
         using var writer = context.CreateReplyWriter("u");
         writer.WriteUInt32(Interlocked.Increment(ref _lastId));
         context.Reply(writer.CreateMessage());
-        _calls.Add(call);
         return default;
     }
 
     public void Dispose() => _connection.Dispose();
 }
 
-/// <summary>A test on a real session bus; skipped, with the reason, where dbus-run-session is missing (except on CI).</summary>
-public sealed class SessionBusFactAttribute : TheoryAttribute
+/// <summary>Why the real-bus tests cannot run here, or null when they can; on CI a missing bus fails them instead.</summary>
+internal static class SessionBusSupport
 {
-    public SessionBusFactAttribute()
+    public static string? SkipReason
     {
-        bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        if (!OperatingSystem.IsLinux()) Skip = "the session bus tests are for Linux";
-        else if (RealSessionBus.Runner is null && !ci) Skip = RealSessionBus.Missing;
+        get
+        {
+            bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+            if (!OperatingSystem.IsLinux()) return "the session bus tests are for Linux";
+            return RealSessionBus.Runner is null && !ci ? RealSessionBus.Missing : null;
+        }
     }
+}
+
+/// <summary>A test on a real session bus; skipped, with the reason, where dbus-run-session is missing (except on CI).</summary>
+public sealed class SessionBusFactAttribute : FactAttribute
+{
+    public SessionBusFactAttribute() => Skip = SessionBusSupport.SkipReason;
+}
+
+/// <summary>A table of cases on a real session bus, skipped like <see cref="SessionBusFactAttribute"/>.</summary>
+public sealed class SessionBusTheoryAttribute : TheoryAttribute
+{
+    public SessionBusTheoryAttribute() => Skip = SessionBusSupport.SkipReason;
 }

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Globalization;
+using MergeLine.Engine;
+using MergeLine.Scripts;
+
+namespace MergeLine.Game.Tests.Frame;
+
+/// <summary>
+/// Kills a child process that saves the player record and the preferences in a loop, at a few
+/// dozen random moments, and loads what it left each time: always one whole generation, never
+/// older than the last one the child reported as written, with no repair needed.
+/// </summary>
+public class CrashConsistencyTests : IDisposable
+{
+    private const int Kills = 36;
+    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(90);
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mergeline-crash-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    [Fact]
+    public void KillingASavingProcessAtRandomMomentsAlwaysLeavesTheLastWrittenGeneration()
+    {
+        Directory.CreateDirectory(_dir);
+        int seed = Environment.TickCount;
+        var random = new Random(seed);
+        var content = ContentLocator.Find();
+        var staticData = new StaticData { StartCoinValue = 0, StartCoinsTower = 0 };
+        var clock = Stopwatch.StartNew();
+        int confirmed = 0, kills = 0;
+        while (kills < Kills && clock.Elapsed < Budget)
+        {
+            // Every third kill lands anywhere in the child's start, the others while it saves.
+            bool duringStart = kills % 3 == 0;
+            int reported = RunAndKill(content, duringStart, random.Next(0, duringStart ? 400 : 120));
+            kills++;
+            string context = $"seed {seed}, kill {kills}, last generation reported {reported}";
+            if (reported > 0) confirmed = reported;
+
+            using var host = new HeadlessHost(new HostOptions { DataDir = _dir, ContentRoot = content });
+            var data = SaveFile.LoadOrCreate(staticData);
+            int n = data.Coins;
+            Assert.True(n >= confirmed && n <= confirmed + 1, $"{context}: loaded generation {n}");
+            var expected = new PlayerData { Platforms = Enumerable.Range(0, PlayerData.PlatformSlots).Select(_ => new TowerPlace()).ToList() };
+            if (n > 0) Generation.Fill(expected, n);
+            Assert.Equal(JsonRecords.ToJson(expected), JsonRecords.ToJson(data));
+
+            int prefs = PlayerPrefs.GetInt("generation");
+            Assert.True(prefs >= confirmed && prefs <= confirmed + 1, $"{context}: preferences hold generation {prefs}");
+            Assert.Equal(prefs == 0 ? "" : prefs.ToString(CultureInfo.InvariantCulture), PlayerPrefs.GetString("generation-text"));
+
+            Assert.DoesNotContain(host.Log.Lines, l => l.StartsWith("Warning:", StringComparison.Ordinal) || l.StartsWith("Error:", StringComparison.Ordinal));
+            Assert.Empty(Directory.GetFiles(_dir, ".*.tmp"));
+            confirmed = Math.Max(confirmed, Math.Min(n, prefs));
+        }
+        Assert.True(kills >= 24, $"only {kills} kills fitted in {Budget.TotalSeconds} s");
+        Assert.True(confirmed > kills, $"the child wrote only {confirmed} generations in {kills} runs");
+    }
+
+    // Returns the last generation the child reported as written before it died (0 for none).
+    private int RunAndKill(string content, bool duringStart, int delayMs)
+    {
+        var psi = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "MergeLine.SaveChurn.dll"), _dir, content }) psi.ArgumentList.Add(a);
+        int last = 0;
+        using var firstSave = new ManualResetEventSlim();
+        using var child = new Process { StartInfo = psi };
+        child.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && line.StartsWith("saved ", StringComparison.Ordinal))
+            {
+                Volatile.Write(ref last, int.Parse(line.AsSpan(6), CultureInfo.InvariantCulture));
+                firstSave.Set();
+            }
+        };
+        child.Start();
+        child.BeginOutputReadLine();
+        child.BeginErrorReadLine();
+        try
+        {
+            if (!duringStart && !firstSave.Wait(TimeSpan.FromSeconds(30)))
+                throw new InvalidOperationException("the saving child never reported a save");
+            Thread.Sleep(delayMs);
+            Assert.False(child.HasExited, $"the saving child stopped by itself with exit code {(child.HasExited ? child.ExitCode : 0)}");
+        }
+        finally
+        {
+            if (!child.HasExited) child.Kill(entireProcessTree: true);
+            child.WaitForExit();
+        }
+        return Volatile.Read(ref last);
+    }
+
+    private static string DotnetHost()
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
+    }
+}

@@ -1,0 +1,41 @@
+using System.Globalization;
+using MergeLine.Engine;
+using MergeLine.Scripts;
+
+// Saves the player record and the preferences in a loop until it is killed, so a test can kill it
+// at random moments and check that every file it left loads. Each generation n is written as a
+// record whose members all follow from n; "saved n" is printed once both writes of n returned.
+// Usage: MergeLine.SaveChurn DATA_DIR CONTENT_ROOT
+
+var dataDir = args[0];
+using var runtime = new EngineRuntime(new RuntimeOptions { DataDir = dataDir, ContentRoot = args[1], Headless = true });
+var staticData = new StaticData { StartCoinValue = 0, StartCoinsTower = 0 };
+var data = SaveFile.LoadOrCreate(staticData);
+int n = Math.Max(data.Coins, PlayerPrefs.GetInt("generation"));
+while (true)
+{
+    n++;
+    Generation.Fill(data, n);
+    if (!SaveFile.Write(data)) return 2;
+    PlayerPrefs.SetInt("generation", n);
+    PlayerPrefs.SetString("generation-text", n.ToString(CultureInfo.InvariantCulture));
+    PlayerPrefs.Save();
+    Console.Out.WriteLine("saved " + n.ToString(CultureInfo.InvariantCulture));
+}
+
+/// <summary>The record of generation n: every member follows from n, so a torn mix of two generations shows.</summary>
+public static class Generation
+{
+    public static void Fill(PlayerData data, int n)
+    {
+        data.Coins = n;
+        data.Diamonds = n;
+        data.LevelWave = n % 4;
+        data.TowerGold = n;
+        for (int i = 0; i < data.Platforms.Count; i++)
+        {
+            data.Platforms[i].platformdId = i;
+            data.Platforms[i].TowerId = (n + i) % 7;
+        }
+    }
+}
