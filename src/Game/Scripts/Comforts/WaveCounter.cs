@@ -3,7 +3,10 @@ using MergeLine.Engine;
 
 namespace MergeLine.Scripts;
 
-/// <summary>"Wave 2/4" on the game screen: the wave being played in the current level.</summary>
+/// <summary>
+/// "Wave 6/8" on the game screen: the wave being played, numbered as the menu numbers its stage
+/// icons (level index L shows 4L+1 onwards), over the number of the level's last wave.
+/// </summary>
 public sealed class WaveCounter : SceneScript
 {
     public Text Label = null!;
@@ -23,8 +26,9 @@ public sealed class WaveCounter : SceneScript
     {
         var scene = ServiceRegistry.Get<SceneData>();
         if (scene is null) return;
-        int total = scene.Levels.Count;
-        int shown = Math.Clamp(_wave + 1, 1, Math.Max(1, total));
-        Label.Value = Fmt.F($"Wave {shown}/{total}");
+        int total = Math.Max(1, scene.Levels.Count);
+        int first = MenuScreen.StagesPerLevel * Progress.CurrentLevel;
+        int shown = first + Math.Clamp(_wave + 1, 1, total);
+        Label.Value = Fmt.F($"Wave {shown}/{first + total}");
     }
 }
