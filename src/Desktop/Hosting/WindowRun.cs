@@ -93,10 +93,16 @@ internal static class WindowRun
 
                 rt.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 // While the autoplayer plays, the mouse is only watched, never fed in.
+                long playerTicks = 0, playerBytes = 0;
                 if (autoplay is not null)
                 {
                     pointer.Discard();
+                    // Left out of the statistics, which count the game alone.
+                    long playerStart = Stopwatch.GetTimestamp();
+                    long playerAllocated = GC.GetAllocatedBytesForCurrentThread();
                     autoplay.BeforeFrame();
+                    playerBytes = GC.GetAllocatedBytesForCurrentThread() - playerAllocated;
+                    playerTicks = Stopwatch.GetTimestamp() - playerStart;
                 }
                 else pointer.Feed(rt.Input, rt.Log);
                 focusedOnce |= Raylib.IsWindowFocused();
@@ -107,7 +113,7 @@ internal static class WindowRun
                 drawTicks = 0;
                 rt.Frame(real);
                 frames++;
-                long updateTicks = Stopwatch.GetTimestamp() - frameStart - drawTicks;
+                long updateTicks = Stopwatch.GetTimestamp() - frameStart - drawTicks - playerTicks;
 
                 bool quitting = closing || rt.QuitRequested || options.Frames is { } limit && frames >= limit || autoplay?.Finished == true;
                 if (quitting && options.Screenshot is { } path && !SaveScreenshot(rt, path, error))
@@ -119,7 +125,7 @@ internal static class WindowRun
                 Raylib.EndDrawing();
                 drawTicks += Stopwatch.GetTimestamp() - swapStart;
                 RaylibLog.Drain(rt.Log);
-                stats.Add(Ms(updateTicks), Ms(drawTicks), GC.GetAllocatedBytesForCurrentThread() - allocated);
+                stats.Add(Ms(updateTicks), Ms(drawTicks), GC.GetAllocatedBytesForCurrentThread() - allocated - playerBytes);
                 if (rt.Scenes.Failure is { } failure) return ErrorScreen.Show(rt, failure, options, frames, autoplay is not null, error);
                 if (quitting) break;
 

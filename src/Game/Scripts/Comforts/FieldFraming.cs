@@ -105,8 +105,9 @@ public sealed class FieldFraming : SceneScript
         if (scene.StartTouch is { IsDestroyed: false } start)
         {
             var s = start.Position;
-            foreach (float dx in new[] { -SpawnHalfWidth, SpawnHalfWidth })
+            for (int side = -1; side <= 1; side += 2)
             {
+                float dx = side * SpawnHalfWidth;
                 _points.Add(s + new Vector3(dx, 0, 0));
                 _points.Add(s + new Vector3(dx, SpawnHeight, 0));
             }
@@ -149,7 +150,8 @@ public sealed class FieldFraming : SceneScript
         float topEdge = (cy - area.Y) / f, bottomEdge = (area.Bottom - cy) / f;
 
         float nearest = float.PositiveInfinity;
-        foreach (var p in points) nearest = MathF.Min(nearest, Vector3.Dot(p, forward));
+        // Indexed loops: this runs every frame, and a foreach over the interface boxes its enumerator.
+        for (int i = 0; i < points.Count; i++) nearest = MathF.Min(nearest, Vector3.Dot(points[i], forward));
         float near = camera.EffectiveNear + 0.5f;
 
         // Feasible camera depths form one interval reaching back to infinity; find its near end.
@@ -157,8 +159,9 @@ public sealed class FieldFraming : SceneScript
         {
             float xLo = float.NegativeInfinity, xHi = float.PositiveInfinity;
             float yLo = float.NegativeInfinity, yHi = float.PositiveInfinity;
-            foreach (var p in points)
+            for (int i = 0; i < points.Count; i++)
             {
+                var p = points[i];
                 float d = Vector3.Dot(p, forward) - depth;
                 float a = Vector3.Dot(p, right), b = Vector3.Dot(p, up);
                 xLo = MathF.Max(xLo, a - rightEdge * d);
