@@ -30,7 +30,7 @@ public static class FileGenerations
         bool keepOffDisk = false;
         if (main.Problem is not null)
         {
-            mainNote = $"{label} could not be read ({main.Problem}); " + Aside(path, main.Reason!, ref keepOffDisk);
+            mainNote = $"{label} could not be read ({main.Problem}); " + Aside(path, ref keepOffDisk);
         }
 
         var backup = TryLoad(backupPath, parse);
@@ -43,17 +43,19 @@ public static class FileGenerations
         if (backup.Problem is not null)
         {
             var start = mainNote ?? $"{label} is missing";
-            var note = $"{start}; its previous generation {bakName} could not be read either ({backup.Problem}); " + Aside(backupPath, backup.Reason!, ref keepOffDisk);
+            var note = $"{start}; its previous generation {bakName} could not be read either ({backup.Problem}); " + Aside(backupPath, ref keepOffDisk);
             return new(default, false, $"{note}; {freshStart}", keepOffDisk);
         }
         return new(default, false, mainNote is null ? null : $"{mainNote}; {freshStart}", keepOffDisk);
     }
 
-    private static string Aside(string path, string reason, ref bool keepOffDisk)
+    // Every unusable generation goes aside under one name pattern (".corrupt-<time>"), whatever was
+    // wrong with it; the log line says what.
+    private static string Aside(string path, ref bool keepOffDisk)
     {
         try
         {
-            return $"moved it to {Path.GetFileName(AtomicFile.MoveAside(path, reason))}";
+            return $"moved it to {Path.GetFileName(AtomicFile.MoveAside(path))}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -62,7 +64,7 @@ public static class FileGenerations
         }
     }
 
-    private readonly record struct Attempt<T>(T? Value, string? Problem, string? Reason);
+    private readonly record struct Attempt<T>(T? Value, string? Problem);
 
     private static Attempt<T> TryLoad<T>(string path, Func<byte[], T> parse) where T : class
     {
@@ -72,14 +74,12 @@ public static class FileGenerations
             if (!File.Exists(path) && !Directory.Exists(path) && AtomicFile.LinkTarget(path) is null) return default;
             bytes = AtomicFile.ReadAllBytes(path);
         }
-        catch (UnsafeLinkException e) { return new(null, e.Message, "link"); }
-        catch (FileNotFoundException e) { return new(null, e.Message, "link"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new(null, e.Message, "unreadable"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new(null, e.Message); }
         try
         {
-            return new(parse(bytes), null, null);
+            return new(parse(bytes), null);
         }
-        catch (Exception e) when (IsFormatError(e)) { return new(null, e.Message, "corrupt"); }
+        catch (Exception e) when (IsFormatError(e)) { return new(null, e.Message); }
     }
 
     /// <summary>The errors a reader throws for bytes that do not make a record; anything else is a bug.</summary>

@@ -71,6 +71,18 @@ public class SaveRangeTests : IDisposable
     }
 
     [Fact]
+    public void ANegativeStoredLevelPlaysTheFirstLevelWithItsOwnStageNumbers()
+    {
+        File.WriteAllText(Path.Combine(_dir, PreferenceStore.FileName), """{ "ints": { "CurrentLevel": -3 } }""");
+        using var game = Boot(Record());
+        Assert.Equal(0, Progress.CurrentLevel);
+        Assert.Equal("Level1", SceneManager.ActiveSceneName);
+        Assert.Equal("Level 1", game.Ui.MenuScreen.Level.Value);
+        Assert.Single(game.Host.Log.Lines, l => l.Contains("Preference CurrentLevel -3 is out of range"));
+        AssertNoErrors(game);
+    }
+
+    [Fact]
     public void AWaveIndexPastTheLevelsWavesMeansTheLevelIsDoneAndPlayMovesOn()
     {
         using var game = Boot(Record("LevelWave=99"));

@@ -140,16 +140,20 @@ public class SystemdTimerTests : IDisposable
         Assert.Equal(id, int.Parse(argv[4]));
     }
 
-    [Fact]
-    public void WithoutASystemdUserInstanceTheGameSaysSoOnceAndShowsTheRemindersItself()
+    [Theory]
+    [InlineData(true, "Failed to connect to bus: No medium found")]
+    [InlineData(false, "systemctl is not installed (not found on PATH)")]
+    public void WithoutASystemdUserInstanceTheGameSaysSoOnceAndShowsTheRemindersItself(bool systemdInstalled, string reason)
     {
         _systemd.UserInstance = false;
         using var host = _run.Start();
         var notifier = new FakeNotifier();
-        using var service = Start(notifier);
+        var programs = new ProgramRunner(systemdInstalled ? _systemd.SearchPath : Path.Combine(_systemd.Dir, "empty"));
+        using var service = new DesktopNotificationService(FilePath, () => _run.Now, notifier, ServiceLog.ForCurrentRun(),
+            new SystemdUserTimers(Prefix, Command, "Merge Line", ServiceLog.ForCurrentRun(), programs));
         PostThreeEvenings(service);
 
-        Assert.Equal(["No systemd user instance (Failed to connect to bus: No medium found): reminders are shown only while the game runs"],
+        Assert.Equal([$"No systemd user instance ({reason}): reminders are shown only while the game runs"],
             host.Log.Lines.Where(l => l.Contains("systemd", StringComparison.Ordinal)));
         Assert.Empty(_systemd.CallsOf("systemd-run", "--user"));
         _run.Now = Evening;

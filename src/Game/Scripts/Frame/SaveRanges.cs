@@ -22,6 +22,13 @@ public static class SaveRanges
         Slots(data.Platforms);
     }
 
+    /// <summary>The stored current level (a preference) is never negative.</summary>
+    public static void ApplyStoredLevel()
+    {
+        int stored = Progress.CurrentLevel;
+        if (stored < 0) Progress.CurrentLevel = Replace(Progress.CurrentLevelKey, stored, 0, "it is never negative", "Preference");
+    }
+
     /// <summary>A wave index within the level's waves; the count itself means every wave is done.</summary>
     public static void ApplyWaves(PlayerData data, int waves)
     {
@@ -63,9 +70,9 @@ public static class SaveRanges
         }
     }
 
-    private static int Replace(string name, int value, int with, string why)
+    private static int Replace(string name, int value, int with, string why, string what = "Save value")
     {
-        Log.Warning(string.Format(CultureInfo.InvariantCulture, "Save value {0} {1} is out of range ({2}); using {3}", name, value, why, with));
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "{0} {1} {2} is out of range ({3}); using {4}", what, name, value, why, with));
         return with;
     }
 }

@@ -18,6 +18,7 @@ public sealed class UI : SceneScript
     {
         PlayerData = new BoxSave();
         PlayerData.Data = SaveFile.LoadOrCreate(StaticData);
+        SaveRanges.ApplyStoredLevel();
         PlayerData.Data.RebuildLevels();
         GameScreen.ButtonSpawn.Interactable = PlayerData.Data.Coins >= PlayerData.Data.TowerGold;
         ServiceRegistry.Set(PlayerData);
