@@ -209,6 +209,19 @@ public class StartupTests
         Assert.True(game.Ui.WinScreen.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(99)]   // an empty slot's platform is never looked at
+    public void AnEmptySlotIsSkippedQuietlyWhateverItsPlatform(int platform)
+    {
+        using var game = new GameHost();
+        File.WriteAllText(game.SavePath, MergeLine.Game.Tests.Towers.TowerField.SaveText(100, 10, [(platform, 0), (1, 2)]));
+        game.OpenLevel();
+
+        Assert.Equal(1, game.World.GetFilter<Filter<TowerRef>>().Count);
+        Assert.DoesNotContain(game.Host.Log.Lines, l => l.StartsWith("Warning", StringComparison.Ordinal) && l.Contains("Saved tower"));
+    }
+
     [Fact]
     public void TheScenesListedActorsAreInitialisedInListOrderBeforeThePlatforms()
     {
