@@ -15,15 +15,11 @@ public static class SaveFile
     public const string FileName = "PlayerData.json";
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
-    private static readonly WriteFailure Failure = new();
+    private static readonly RunState<WriteFailure> RunFailure = new(static () => new WriteFailure());
     // Set when a file that could not be used could not be moved aside either: writing would destroy it.
-    private static bool _keepOffDisk;
+    private static readonly RunState<bool> KeepOffDisk = new(static () => false);
 
-    static SaveFile() => EngineRuntime.RegisterStaticReset(static () =>
-    {
-        _keepOffDisk = false;
-        Failure.Succeeded();
-    });
+    private static WriteFailure Failure => RunFailure.Value;
 
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
     public static string BackupPath => FilePath + ".bak";
@@ -34,7 +30,7 @@ public static class SaveFile
         var path = FilePath;
         if (File.Exists(path) || AtomicFile.LinkTarget(path) is not null || Directory.Exists(path)) Log.Info(path);
         var load = FileGenerations.Load(path, BackupPath, "Save file", bytes => Parse(bytes, staticData), "started a new save");
-        _keepOffDisk = load.KeepOffDisk;
+        KeepOffDisk.Value = load.KeepOffDisk;
         if (load.Message is not null) Log.Warning(load.Message);
         var data = load.Value ?? NewRecord(staticData);
         SaveRanges.Apply(data, staticData);
@@ -66,7 +62,7 @@ public static class SaveFile
     public static bool WriteBytes(byte[] bytes)
     {
         var path = FilePath;
-        if (_keepOffDisk)
+        if (KeepOffDisk.Value)
         {
             if (Failure.Failed(new IOException("an unusable save file is still in place")))
                 Log.Error($"Could not write the save file {path}: the unusable file could not be moved aside; progress stays in memory in this run");
