@@ -14,7 +14,6 @@ public static class SaveFile
 {
     public const string FileName = "PlayerData.json";
 
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
     private static readonly RunState<WriteFailure> RunFailure = new(static () => new WriteFailure());
     // Set when a file that could not be used could not be moved aside either: writing would destroy it.
     private static readonly RunState<bool> KeepOffDisk = new(static () => false);
@@ -53,7 +52,7 @@ public static class SaveFile
     }
 
     /// <summary>The file's bytes for a record; taken on the thread that owns the record, before writing.</summary>
-    public static byte[] Serialize(PlayerData data) => Utf8.GetBytes(JsonRecords.ToJson(data));
+    public static byte[] Serialize(PlayerData data) => JsonRecords.ToUtf8(data);
 
     /// <summary>Writes the whole record; false (with a log line) when the disk refuses, the old file then stays intact.</summary>
     public static bool Write(PlayerData data) => WriteBytes(Serialize(data));
@@ -84,13 +83,12 @@ public static class SaveFile
     }
 
     /// <summary>Reads a record from the file's bytes; throws a format error when they are not one.</summary>
-    public static PlayerData Parse(byte[] bytes, StaticData staticData)
+    public static PlayerData Parse(byte[] bytes, StaticData staticData) => StoredJson.Read(bytes, root =>
     {
-        using var doc = JsonDocument.Parse(FileGenerations.WithoutBom(bytes), new JsonDocumentOptions { AllowTrailingCommas = true });
-        var data = (PlayerData)JsonRecords.FromJson(doc.RootElement, typeof(PlayerData));
-        Complete(data, doc.RootElement, staticData);
+        var data = (PlayerData)JsonRecords.FromJson(root, typeof(PlayerData));
+        Complete(data, root, staticData);
         return data;
-    }
+    }, allowTrailingCommas: true);
 
     // Members the file lacks take the values a new record would have; slots are made up to 15.
     private static void Complete(PlayerData data, JsonElement root, StaticData staticData)
