@@ -4,7 +4,8 @@ using MergeLine.Scripts;
 
 // Saves the player record and the preferences in a loop until it is killed, so a test can kill it
 // at random moments and check that every file it left loads. Each generation n is written as a
-// record whose members all follow from n; "saved n" is printed once both writes of n returned.
+// record whose members all follow from n; "saved n" is printed once the data writer has put both
+// writes of n on disk.
 // Usage: MergeLine.SaveChurn DATA_DIR CONTENT_ROOT
 
 var dataDir = args[0];
@@ -16,10 +17,12 @@ while (true)
 {
     n++;
     Generation.Fill(data, n);
-    if (!SaveFile.Write(data)) return 2;
+    SaveFile.Write(data);
     PlayerPrefs.SetInt("generation", n);
     PlayerPrefs.SetString("generation-text", n.ToString(CultureInfo.InvariantCulture));
     PlayerPrefs.Save();
+    runtime.FlushWrites();
+    if (SaveFile.Failing) return 2;
     Console.Out.WriteLine("saved " + n.ToString(CultureInfo.InvariantCulture));
 }
 

@@ -25,6 +25,7 @@ public class DurableQueueTests : IDisposable
 
         queue.ReadAll();
         queue.Append("{\"n\":4}");
+        host.FlushWrites();
         var entries = new DurableQueue(QueueFile).ReadAll();
 
         Assert.Equal(expected.Select(n => $"{{\"n\":{n}}}"), entries);
@@ -41,11 +42,13 @@ public class DurableQueueTests : IDisposable
         var queue = new DurableQueue(Path.Combine(blocked, "q.jsonl"));
 
         queue.Append("{\"n\":1}");
+        host.FlushWrites();
         Assert.Equal(new[] { "{\"n\":1}" }, queue.ReadAll());
         Assert.Single(host.Log.Lines, l => l.StartsWith("Error: Cannot write the queue q.jsonl", StringComparison.Ordinal));
 
         File.Delete(blocked);
         queue.Append("{\"n\":2}");
+        host.FlushWrites();
         Assert.Equal(new[] { "{\"n\":1}", "{\"n\":2}" }, File.ReadAllLines(Path.Combine(blocked, "q.jsonl")));
     }
 
@@ -57,6 +60,7 @@ public class DurableQueueTests : IDisposable
         for (int i = 1; i <= 4; i++) queue.Append($"{{\"n\":{i}}}");
         queue.RemoveFirst(3);
         queue.Append("{\"n\":5}");
+        host.FlushWrites();
         Assert.Equal(new[] { "{\"n\":4}", "{\"n\":5}" }, new DurableQueue(QueueFile).ReadAll());
     }
 
