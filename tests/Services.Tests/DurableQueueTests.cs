@@ -53,6 +53,47 @@ public class DurableQueueTests : IDisposable
     }
 
     [Fact]
+    public void AQueueOnARefusingDiskSaysSoOnceAndWritesEveryEntryInOrderWhenItRecovers()
+    {
+        using var host = _run.Start();
+        var blocked = Path.Combine(_run.DataDir, "sub");
+        File.WriteAllText(blocked, "a file where the queue's folder should be");
+        var queue = new DurableQueue(Path.Combine(blocked, "q.jsonl"));
+        var expected = Enumerable.Range(1, 21).Select(n => $"{{\"n\":{n}}}").ToArray();
+        for (int i = 0; i < 20; i++)
+        {
+            queue.Append(expected[i]);
+            host.Step();
+        }
+        host.FlushWrites();
+        Assert.Single(host.Log.Lines, l => l.Contains("Cannot write the queue q.jsonl"));
+        Assert.Equal(expected[..20], queue.ReadAll());
+
+        File.Delete(blocked);
+        queue.Append(expected[20]);
+        host.FlushWrites();
+        Assert.Equal(expected, File.ReadAllLines(Path.Combine(blocked, "q.jsonl")));
+        Assert.Single(host.Log.Lines, l => l.Contains("The queue q.jsonl is written again"));
+    }
+
+    [Fact]
+    public void EntriesWaitingForTheWriterAreReadInOrderBeforeTheyReachTheDisk()
+    {
+        using var host = _run.Start();
+        using var busy = new ManualResetEventSlim();
+        host.Runtime.Writer.Write("elsewhere", () => busy.Wait());
+        var queue = new DurableQueue(QueueFile);
+        queue.Append("{\"n\":1}");
+        queue.Append("{\"n\":2}");
+        Assert.False(File.Exists(QueueFile));
+        Assert.Equal(new[] { "{\"n\":1}", "{\"n\":2}" }, queue.ReadAll());
+        busy.Set();
+        host.FlushWrites();
+        Assert.Equal(new[] { "{\"n\":1}", "{\"n\":2}" }, File.ReadAllLines(QueueFile));
+        Assert.Equal(new[] { "{\"n\":1}", "{\"n\":2}" }, queue.ReadAll());
+    }
+
+    [Fact]
     public void RemovingDeliveredEntriesKeepsTheRestAndLaterAppends()
     {
         using var host = _run.Start();

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace MergeLine.Engine;
 
 /// <summary>
@@ -23,15 +25,26 @@ public sealed class BackgroundWriter : IDisposable
     private long _runningSequence = -1;
     private bool _stopped;
 
+    // Kept alive for the whole process; a host may register its own handlers beside these.
+    private static readonly List<PosixSignalRegistration> Signals = new();
+
     static BackgroundWriter()
     {
-        // A plain SIGTERM (or the last Ctrl+C) ends the process through here: write what is waiting.
-        AppDomain.CurrentDomain.ProcessExit += static (_, _) =>
+        // A signal that ends the process (nobody cancels it) or an exit from anywhere first writes
+        // what is waiting. A host that turns the signal into a clean shutdown loses nothing by it.
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => FlushAll();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
         {
-            BackgroundWriter[] writers;
-            lock (Live) writers = Live.ToArray();
-            foreach (var w in writers) w.Flush(ExitBound);
-        };
+            try { Signals.Add(PosixSignalRegistration.Create(signal, static _ => FlushAll())); }
+            catch (Exception e) when (e is PlatformNotSupportedException or IOException) { /* no such signal here */ }
+        }
+    }
+
+    private static void FlushAll()
+    {
+        BackgroundWriter[] writers;
+        lock (Live) writers = Live.ToArray();
+        foreach (var w in writers) w.Flush(ExitBound);
     }
 
     internal BackgroundWriter(LogSink log)

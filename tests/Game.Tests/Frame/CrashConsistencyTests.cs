@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using MergeLine.Engine;
+using MergeLine.Game.Tests.Support;
 using MergeLine.Scripts;
 
 namespace MergeLine.Game.Tests.Frame;
@@ -63,16 +64,9 @@ public class CrashConsistencyTests : IDisposable
     // Returns the last generation the child reported as written before it died (0 for none).
     private int RunAndKill(string content, bool duringStart, int delayMs)
     {
-        var psi = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "MergeLine.SaveChurn.dll"), _dir, content }) psi.ArgumentList.Add(a);
         int last = 0;
         using var firstSave = new ManualResetEventSlim();
-        using var child = new Process { StartInfo = psi };
+        using var child = SaveChurnChild.Make(_dir, content);
         child.OutputDataReceived += (_, e) =>
         {
             if (e.Data is { } line && line.StartsWith("saved ", StringComparison.Ordinal))
@@ -97,11 +91,5 @@ public class CrashConsistencyTests : IDisposable
             child.WaitForExit();
         }
         return Volatile.Read(ref last);
-    }
-
-    private static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
     }
 }
