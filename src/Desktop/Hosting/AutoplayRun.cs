@@ -27,19 +27,21 @@ internal sealed class AutoplayRun
 
     public void BeforeFrame() => _player.BeforeFrame();
 
-    /// <summary>Prints the outcome and writes the report; false when the report cannot be written.</summary>
+    /// <summary>Prints the outcome and writes the report; false when the game stalled or the report cannot be written.</summary>
     public bool Complete(TextWriter output, TextWriter error)
     {
         var report = _player.Report;
+        bool stalled = _player.StallReason is not null;
+        if (stalled) error.WriteLine($"error: the autoplayer stopped: {_player.StallReason}");
         output.WriteLine($"autoplay {_options.Autoplay!.Value.ToString().ToLowerInvariant()}: {report.LevelsCompleted} levels completed, "
             + $"{report.Waves.Count(w => w.Result == "won")} waves won, {report.Waves.Count(w => w.Result == "lost")} lost"
             + (_player.Finished ? "" : " (stopped before the end)"));
-        if (_options.Report is not { } path) return true;
+        if (_options.Report is not { } path) return !stalled;
         try
         {
             report.Write(path);
             output.WriteLine($"report written to {Path.GetFullPath(path)}");
-            return true;
+            return !stalled;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -28,6 +28,7 @@ internal static class HeadlessRun
                 rt.Frame(frameTime);
                 frames++;
                 stats.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, 0, GC.GetAllocatedBytesForCurrentThread() - allocated);
+                if (rt.Scenes.Failure is { } failure) return ErrorScreen.Report(rt, failure, error);
             }
         }
         catch (Exception ex)

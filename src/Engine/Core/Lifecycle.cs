@@ -34,12 +34,12 @@ internal sealed class Lifecycle
         if (!c.AwakeCalled)
         {
             c.AwakeCalled = true;
-            Safe(c, static x => x.EngineAwake());
+            Safe(c, static x => x.EngineAwake(), "Awake");
         }
         if (c.Enabled && !c.EnableCalled && !c.IsDestroyed && c.GameObject.ActiveInHierarchy)
         {
             c.EnableCalled = true;
-            Safe(c, static x => x.EngineEnable());
+            Safe(c, static x => x.EngineEnable(), "OnEnable");
         }
     }
 
@@ -211,7 +211,7 @@ internal sealed class Lifecycle
             if (!s.StartCalled && Eligible(s))
             {
                 s.StartCalled = true;
-                Safe(s, static x => ((SceneScript)x).InvokeStart());
+                Safe(s, static x => ((SceneScript)x).InvokeStart(), "Start");
             }
         }
         n = Math.Min(n, _scripts.Count);
@@ -241,10 +241,14 @@ internal sealed class Lifecycle
         }
     }
 
-    private void Safe(Component c, Action<Component> step)
+    private void Safe(Component c, Action<Component> step, string? startupStep = null)
     {
         try { step(c); }
-        catch (Exception ex) { _rt.Log.Exception(ex, $"in {c.GetType().Name} on '{c.GameObject.Name}'"); }
+        catch (Exception ex)
+        {
+            _rt.Log.Exception(ex, $"in {c.GetType().Name} on '{c.GameObject.Name}'");
+            if (startupStep is not null) _rt.Scenes.StartupStepFailed(c, startupStep, ex);
+        }
     }
 
     internal static void Collect(GameObject root, List<GameObject> into, bool onlyActiveSelf)

@@ -14,4 +14,7 @@ public static class SceneManager
     public static void LoadScene(string name) => EngineRuntime.Require().Scenes.LoadScene(name);
 
     public static string ActiveSceneName => EngineRuntime.Require().Scenes.ActiveSceneName;
+
+    /// <summary>Says that the next scene cannot be chosen or opened: the host shows it and stops.</summary>
+    public static void ReportFailure(SceneFailure failure) => EngineRuntime.Require().Scenes.ReportFailure(failure);
 }

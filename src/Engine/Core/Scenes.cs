@@ -17,6 +17,9 @@ public sealed class SceneRegistry
     private readonly EngineRuntime _rt;
     private readonly LoadedScene _persistent = new("DontDestroyOnLoad");
     private string? _pendingLoad;
+    // The scene just loaded counts as starting until two frames have ended: its Awake, OnEnable and Start run then.
+    private LoadedScene? _starting;
+    private int _startingFramesLeft;
 
     internal SceneRegistry(EngineRuntime rt)
     {
@@ -31,26 +34,58 @@ public sealed class SceneRegistry
     /// <summary>The scene that will replace the active one at the end of this frame, if any.</summary>
     public string? PendingLoad => _pendingLoad;
 
+    /// <summary>
+    /// The first scene that could not be loaded or started, if any. The game cannot go on from
+    /// there; hosts show it and stop (tests may look at it).
+    /// </summary>
+    public SceneFailure? Failure { get; private set; }
+
     /// <summary>Replaces the active scene at the end of the frame; the last request of a frame wins.</summary>
     public void LoadScene(string name)
     {
         if (!_rt.Content.SceneExists(name))
-            throw new ArgumentException($"there is no scene named '{name}' (looked in {_rt.Content.Root}/scenes)", nameof(name));
+        {
+            var error = new ArgumentException($"there is no scene named '{name}' (looked in {_rt.Content.Root}/scenes)", nameof(name));
+            ReportFailure(new SceneFailure(name, "there is no such scene", _rt.Content.SceneFile(name), error));
+            throw error;
+        }
         _pendingLoad = name;
+    }
+
+    /// <summary>Records that the game could not choose or open its next scene; the first report wins.</summary>
+    public void ReportFailure(SceneFailure failure)
+    {
+        if (Failure is not null) return;
+        Failure = failure;
+        _rt.Log.Error("The game cannot go on: " + failure.Message);
     }
 
     internal void ProcessPendingLoad()
     {
+        if (_starting is not null && --_startingFramesLeft <= 0) _starting = null;
         if (_pendingLoad is null) return;
         var name = _pendingLoad;
         _pendingLoad = null;
         LoadNow(name);
     }
 
+    /// <summary>An Awake, OnEnable or Start that threw: while a scene is starting, that scene cannot be played.</summary>
+    internal void StartupStepFailed(Component c, string step, Exception error)
+    {
+        if (_starting is null || Failure is not null || c.GameObject.Transform.Root.GameObject.Scene != _starting) return;
+        ReportFailure(new SceneFailure(_starting.Name, $"{step} of {c.GetType().Name} on '{c.GameObject.Name}' failed: {error.GetType().Name}: {error.Message}", null, error));
+    }
+
     /// <summary>Destroys the active scene's objects (OnDisable, OnDestroy), then builds, awakens and enables the new scene in file order.</summary>
     internal void LoadNow(string name)
     {
-        var roots = _rt.Content.BuildScene(name);
+        List<GameObject> roots;
+        try { roots = _rt.Content.BuildScene(name); }
+        catch (Exception e) when (e is ContentException or ArgumentException or InvalidOperationException)
+        {
+            ReportFailure(SceneFailure.From(name, e));
+            throw;
+        }
         var old = ActiveScene;
         foreach (var root in old.Roots.ToArray()) _rt.Lifecycle.DestroyObjectNow(root);
         old.Roots.Clear();
@@ -59,6 +94,8 @@ public sealed class SceneRegistry
 
         var scene = new LoadedScene(name);
         ActiveScene = scene;
+        _starting = scene;
+        _startingFramesLeft = 2;
         foreach (var root in roots)
         {
             root.Scene = scene;

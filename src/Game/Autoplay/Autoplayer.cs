@@ -11,6 +11,8 @@ public enum AutoplayStrategy
     Simple,
     /// <summary>Start waves and do nothing else.</summary>
     Idle,
+    /// <summary>Merge twins before buying anything, and spend the menu's money on Attack only.</summary>
+    Greedy,
 }
 
 public sealed record AutoplayOptions
@@ -40,6 +42,7 @@ public sealed class Autoplayer
     private WaveRecord? _current;
     private int _levelsDone;
     private int _lastSeenLevel = -1;
+    private readonly StallWatch _stall = new();
 
     public Autoplayer(EngineRuntime runtime, AutoplayOptions? options = null)
     {
@@ -53,6 +56,9 @@ public sealed class Autoplayer
     public AutoplayReport Report => _report;
     public bool Finished { get; private set; }
 
+    /// <summary>Why the run stopped before its end because the game went nowhere; null when it did not.</summary>
+    public string? StallReason { get; private set; }
+
     private sealed class PointerStep(bool down, Vector2 position, int frames)
     {
         public bool Down { get; } = down;
@@ -64,6 +70,12 @@ public sealed class Autoplayer
     public void BeforeFrame()
     {
         if (Finished) return;
+        if (_stall.Check(Time.TimeSinceStart) is { } stuck)
+        {
+            StallReason = stuck;
+            Finish();
+            return;
+        }
         Observe();
         if (Finished) return;
         if (_steps.Count > 0)
@@ -186,7 +198,7 @@ public sealed class Autoplayer
         }
         if (ui.MenuScreen.GameObject.ActiveInHierarchy && runtime.GameState == GameState.Before)
         {
-            if (Options.Strategy == AutoplayStrategy.Simple && TryBuyUpgrade(ui)) return;
+            if (Options.Strategy != AutoplayStrategy.Idle && TryBuyUpgrade(ui, Options.Strategy == AutoplayStrategy.Greedy ? PlayerData.AttackKey : null)) return;
             ClickButton(ui.MenuScreen.ButtonStart);
             _cooldown = 30;
             return;
@@ -194,6 +206,7 @@ public sealed class Autoplayer
         if (Options.Strategy == AutoplayStrategy.Idle) return;
         if (!ui.GameScreen.GameObject.ActiveInHierarchy || runtime.GameState != GameState.Playing) return;
 
+        if (Options.Strategy == AutoplayStrategy.Greedy && TryMerge()) return;
         if (ui.GameScreen.ButtonSpawn.Interactable && HasFreePlatform())
         {
             ClickButton(ui.GameScreen.ButtonSpawn);
@@ -202,13 +215,15 @@ public sealed class Autoplayer
         TryMerge();
     }
 
-    private bool TryBuyUpgrade(UI ui)
+    /// <param name="only">The one upgrade to buy (its bonus name), or null for the cheapest of all.</param>
+    private bool TryBuyUpgrade(UI ui, string? only)
     {
         UpgradePanel? cheapest = null;
         int best = int.MaxValue;
         foreach (var panel in ui.MenuScreen.UpgradePanel)
         {
             if (!panel.GameObject.ActiveInHierarchy || !panel.UpgradeButton.Interactable) continue;
+            if (only is not null && panel.nameBonus != only) continue;
             if (panel.level >= panel.Multiplayer.Multiplies.Length) continue;
             var step = panel.Multiplayer.Multiplies[panel.level];
             int price = step.Goold + step.Diamonds;
@@ -234,11 +249,11 @@ public sealed class Autoplayer
         return false;
     }
 
-    private void TryMerge()
+    private bool TryMerge()
     {
         var world = ServiceRegistry.Get<World>();
         var camera = Camera.Main;
-        if (world is null || world.IsDestroyed || camera is null) return;
+        if (world is null || world.IsDestroyed || camera is null) return false;
         var towers = world.GetFilter<Filter<TowerRef>>();
         for (int i = 0; i < towers.Count; i++)
         {
@@ -253,9 +268,10 @@ public sealed class Autoplayer
                 if (from.Z <= 0 || to.Z <= 0) continue;
                 Drag(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y));
                 _report.Merges++;
-                return;
+                return true;
             }
         }
+        return false;
     }
 
     // ------------------------------------------------------------ gestures

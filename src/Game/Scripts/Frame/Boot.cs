@@ -15,11 +15,20 @@ public sealed class Boot : SceneScript
 
     private async Task Run()
     {
-        if (StaticData is null) throw new InvalidOperationException("Boot has no StaticData set in the start-up scene");
-        ServiceRegistry.Set(StaticData);
-        GameInitialization.FullInit();
-        // The UI root's own first run (which keeps it across loads) happens in the next frame.
-        await Awaitable.NextFrame();
-        Levels.LoadCurrent();
+        try
+        {
+            if (StaticData is null) throw new InvalidOperationException("Boot has no StaticData set in the start-up scene");
+            ServiceRegistry.Set(StaticData);
+            GameInitialization.FullInit();
+            // The UI root's own first run (which keeps it across loads) happens in the next frame.
+            await Awaitable.NextFrame();
+            Levels.LoadCurrent();
+        }
+        catch (Exception e)
+        {
+            // Without the start-up sequence no level ever opens: the host has to say so, not idle.
+            SceneManager.ReportFailure(SceneFailure.From(SceneManager.ActiveSceneName, e));
+            throw;
+        }
     }
 }

@@ -31,7 +31,15 @@ public sealed class Levels : DataAsset
         var levels = staticData.Levels;
         int stored = Progress.CurrentLevel;
         if (stored < 0) Log.Warning($"Stored level {stored} is negative; playing the first level");
-        SceneManager.LoadScene(levels.Scenes[levels.SceneIndexFor(stored)]);
+        int index;
+        try { index = levels.SceneIndexFor(stored); }
+        catch (InvalidOperationException e)
+        {
+            // No scene to go to: the run cannot go on, and the host has to say so.
+            SceneManager.ReportFailure(new SceneFailure($"level {stored + 1}", e.Message, levels.AssetPath + ContentStore.AssetExt, e));
+            throw;
+        }
+        SceneManager.LoadScene(levels.Scenes[index]);
     }
 
     /// <summary>Loads the active scene again by name.</summary>
