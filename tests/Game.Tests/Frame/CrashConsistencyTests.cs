@@ -31,7 +31,9 @@ public class CrashConsistencyTests : IDisposable
         var content = ContentLocator.Find();
         var staticData = new StaticData { StartCoinValue = 0, StartCoinsTower = 0 };
         var clock = Stopwatch.StartNew();
-        int confirmed = 0, kills = 0;
+        // The child resumes from the newer of the two files it finds, which may be one generation
+        // past the last one it reported; it can write one more than that before a kill.
+        int confirmed = 0, resumed = 0, kills = 0;
         while (kills < Kills && clock.Elapsed < Budget)
         {
             // Every third kill lands anywhere in the child's start, the others while it saves.
@@ -44,18 +46,20 @@ public class CrashConsistencyTests : IDisposable
             using var host = new HeadlessHost(new HostOptions { DataDir = _dir, ContentRoot = content });
             var data = SaveFile.LoadOrCreate(staticData);
             int n = data.Coins;
-            Assert.True(n >= confirmed && n <= confirmed + 1, $"{context}: loaded generation {n}");
+            int newest = Math.Max(confirmed, resumed) + 1;
+            Assert.True(n >= confirmed && n <= newest, $"{context}: loaded generation {n}");
             var expected = new PlayerData { Platforms = Enumerable.Range(0, PlayerData.PlatformSlots).Select(_ => new TowerPlace()).ToList() };
             if (n > 0) Generation.Fill(expected, n);
             Assert.Equal(JsonRecords.ToJson(expected), JsonRecords.ToJson(data));
 
             int prefs = PlayerPrefs.GetInt("generation");
-            Assert.True(prefs >= confirmed && prefs <= confirmed + 1, $"{context}: preferences hold generation {prefs}");
+            Assert.True(prefs >= confirmed && prefs <= newest, $"{context}: preferences hold generation {prefs}");
             Assert.Equal(prefs == 0 ? "" : prefs.ToString(CultureInfo.InvariantCulture), PlayerPrefs.GetString("generation-text"));
 
             Assert.DoesNotContain(host.Log.Lines, l => l.StartsWith("Warning:", StringComparison.Ordinal) || l.StartsWith("Error:", StringComparison.Ordinal));
             Assert.Empty(Directory.GetFiles(_dir, ".*.tmp"));
             confirmed = Math.Max(confirmed, Math.Min(n, prefs));
+            resumed = Math.Max(n, prefs);
         }
         Assert.True(kills >= 24, $"only {kills} kills fitted in {Budget.TotalSeconds} s");
         Assert.True(confirmed > kills, $"the child wrote only {confirmed} generations in {kills} runs");
