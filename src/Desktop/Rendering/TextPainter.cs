@@ -12,7 +12,7 @@ namespace MergeLine.Desktop.Rendering;
 /// wrap at spaces, like a UI text box; a single word too wide for it shrinks the text (to half
 /// size at most). Layouts are kept, UTF-8 encoded, so steady frames draw without allocating.
 /// </summary>
-internal sealed unsafe class TextPainter
+internal sealed unsafe class TextPainter : ITextMeasure
 {
     private const int CacheLimit = 2048;
     private const float MinShrink = 0.5f;
@@ -22,12 +22,15 @@ internal sealed unsafe class TextPainter
 
     public TextPainter(FontSet fonts) => _fonts = fonts;
 
-    public static float Spacing(float size) => size * 0.01f;
+    public static float Spacing(float size) => size * TextFit.LetterSpacing;
 
     /// <summary>The pixel outline width that reads well at a font size.</summary>
     public static float OutlineWidth(float size) => Math.Clamp(size * 0.07f, 1f, 5f);
 
-    public static float LineHeight(float size) => size * 1.12f;
+    public static float LineHeight(float size) => size * TextFit.LineHeight;
+
+    /// <summary>The width of one line in the font it is drawn with, for fitting text to its box.</summary>
+    public float Width(string line, float pixelSize, bool bold) => string.IsNullOrEmpty(line) ? 0f : Measure(_fonts.Get(bold), line, pixelSize);
 
     /// <summary>Draws <paramref name="text"/> aligned inside <paramref name="rect"/> (pixels, y down).</summary>
     public void Draw(string text, RectF rect, float size, TextAnchor alignment, bool bold, RlColor color, RlColor outline)

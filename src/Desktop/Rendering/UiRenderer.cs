@@ -21,6 +21,9 @@ internal sealed class UiRenderer
     {
         var canvases = registry.CanvasesInDrawOrder();
         if (canvases.Count == 0) return;
+        // Texts fit their boxes by the font they are really drawn in.
+        var ui = EngineRuntime.Current?.UI;
+        if (ui is not null && !ReferenceEquals(ui.TextMeasure, _text)) ui.TextMeasure = _text;
         _painter.Begin();
         try
         {
@@ -36,7 +39,7 @@ internal sealed class UiRenderer
                     var scale = g.ScreenScale;
                     float unit = MathF.Sqrt(MathF.Abs(scale.X * scale.Y));
                     if (g is EImage image) DrawImage(image, rect, unit);
-                    else if (g is Text text) DrawText(text, rect, unit);
+                    else if (g is Text text) DrawText(text, rect);
                 }
             }
         }
@@ -55,14 +58,14 @@ internal sealed class UiRenderer
 
     private static bool Visible(RectF r, int w, int h) => r.Right >= 0 && r.Bottom >= 0 && r.X <= w && r.Y <= h;
 
-    private void DrawText(Text text, RectF rect, float unit)
+    private void DrawText(Text text, RectF rect)
     {
         var color = text.DrawColor;
         if (color.A <= 0f) return;
         var outline = text.OutlineColor;
         // A fading text fades its outline with it.
         var rlOutline = outline.A > 0f ? outline.ToRl(color.A) : default;
-        _text.Draw(text.Value, rect, text.FontSize * unit, text.Alignment, text.Bold, color.ToRl(), rlOutline);
+        _text.Draw(text.Value, rect, text.FittedPixelSize, text.Alignment, text.Bold, color.ToRl(), rlOutline);
         // Text leaves the shapes texture unbound; the next shape needs it back.
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
     }

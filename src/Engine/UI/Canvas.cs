@@ -6,19 +6,23 @@ namespace MergeLine.Engine;
 /// The root of a screen-space UI tree. Layout is written in reference pixels
 /// (<see cref="ReferenceResolution"/>) and scaled to the real screen: the factor blends the width
 /// ratio and the height ratio in log space by <see cref="MatchWidthOrHeight"/> (0 = width, 1 = height).
-/// A canvas always covers the whole screen, nested or not; higher <see cref="SortOrder"/> draws on top.
+/// A canvas covers the whole screen, nested or not, except that with <see cref="MaxAspect"/> set a
+/// screen wider than that keeps the canvas to a centred column of it (a portrait layout in a
+/// landscape window); higher <see cref="SortOrder"/> draws on top.
 /// </summary>
 public sealed class Canvas : Component
 {
     public Vector2 ReferenceResolution = new(540, 960);
     public float MatchWidthOrHeight = 0.5f;
     public int SortOrder;
+    /// <summary>Widest width over height the canvas takes; 0 takes the whole screen.</summary>
+    public float MaxAspect;
 
     private readonly RenderList<Graphic> _graphics = new(64);
     private RenderRegistry? _registry;
 
     /// <summary>Screen pixels per reference pixel.</summary>
-    public float ScaleFactor => ComputeScaleFactor(ScreenSize, ReferenceResolution, MatchWidthOrHeight);
+    public float ScaleFactor => ComputeScaleFactor(ScreenRect.Size, ReferenceResolution, MatchWidthOrHeight);
 
     public Vector2 ScreenSize
     {
@@ -34,8 +38,17 @@ public sealed class Canvas : Component
         get
         {
             var size = ScreenSize;
-            return new RectF(0, 0, size.X, size.Y);
+            return Column(size, MaxAspect);
         }
+    }
+
+    /// <summary>The part of a screen a canvas covers: all of it, or a centred column no wider than <paramref name="maxAspect"/> times its height.</summary>
+    public static RectF Column(Vector2 screen, float maxAspect)
+    {
+        if (!(maxAspect > 0f) || !float.IsFinite(maxAspect) || screen.X <= screen.Y * maxAspect)
+            return new RectF(0, 0, screen.X, screen.Y);
+        float width = screen.Y * maxAspect;
+        return new RectF(MathF.Round((screen.X - width) * 0.5f), 0, MathF.Round(width), screen.Y);
     }
 
     public static float ComputeScaleFactor(Vector2 screen, Vector2 reference, float matchWidthOrHeight)

@@ -20,6 +20,9 @@ public sealed class UiRuntime
     /// <summary>The first enabled event system of an active object, in the order they were enabled.</summary>
     public EventSystem? CurrentEventSystem => _eventSystems.Count > 0 ? _eventSystems[0] : null;
 
+    /// <summary>Measures text for fitting it to its box; the window sets its real font here.</summary>
+    public ITextMeasure TextMeasure { get; set; } = DejaVuWidths.Instance;
+
     /// <summary>Every enabled button of an active object.</summary>
     public RenderList<Button> Buttons { get; } = new(32);
 
@@ -113,7 +116,7 @@ public sealed class UiRuntime
     {
         es.CancelPress();
         var button = ButtonAt(p);
-        if (button is null || !button.Interactable) return;
+        if (button is null || !button.Interactable || PressGuard.Guards(button)) return;
         es.Pressed = button;
         es.PressedIsOver = true;
     }

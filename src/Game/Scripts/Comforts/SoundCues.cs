@@ -11,7 +11,7 @@ namespace MergeLine.Scripts;
 public sealed class SoundCues : SceneScript
 {
     public AudioSource Source = null!;
-    public AudioClip? Click, Buy, Merge, Coin, Diamond, WaveStart, WaveClear, Lose, EnemyDie, BossDie;
+    public AudioClip? Click, Buy, Merge, Coin, Diamond, WaveStart, WaveClear, Lose, EnemyDie, BossDie, Upgrade;
     /// <summary>Cues of one kind closer together than this are played once.</summary>
     public float MinGap = 0.08f;
 
@@ -19,7 +19,7 @@ public sealed class SoundCues : SceneScript
     private Button? _pressed;
     private World? _world;
     private GameState _state;
-    private int _wave, _coins, _diamonds, _towers, _enemies;
+    private int _wave, _coins, _diamonds, _towers, _enemies, _upgrades;
     private bool _bossAlive;
 
     protected override void Update()
@@ -63,6 +63,7 @@ public sealed class SoundCues : SceneScript
         }
         if (data.Coins > _coins) Cue(Coin);
         if (data.Diamonds > _diamonds) Cue(Diamond);
+        if (UpgradeSteps(data) > _upgrades) Cue(Upgrade);
         Take(runtime.GameState, data, towers, enemies, bossAlive);
     }
 
@@ -75,6 +76,14 @@ public sealed class SoundCues : SceneScript
         _towers = towers;
         _enemies = enemies;
         _bossAlive = bossAlive;
+        _upgrades = UpgradeSteps(data);
+    }
+
+    private static int UpgradeSteps(PlayerData data)
+    {
+        int sum = 0;
+        foreach (var level in data.Levels.Values) sum += level;
+        return sum;
     }
 
     private void Cue(AudioClip? clip)

@@ -7,6 +7,8 @@ namespace MergeLine.Scripts;
 public sealed class MenuScreen : Screen
 {
     public const string PanelActiveKey = "PanelActive";
+    /// <summary>Stage numbers each level takes: level index L numbers its icons 4L+1 to 4L+4.</summary>
+    public const int StagesPerLevel = 4;
 
     public Text Level = null!;
     public Text Coins = null!;
@@ -41,13 +43,13 @@ public sealed class MenuScreen : Screen
     private void NumberIcons(int level)
     {
         int j = 0;
-        for (int k = 1; k <= 4; k++)
+        for (int k = 1; k <= StagesPerLevel; k++)
         {
             if (j >= _levelObject.Length || j >= _levelObjectActive.Length) break;
             var plain = _levelObject[j].Level;
             var active = _levelObjectActive[j].Level;
             if (plain is null || active is null) continue;
-            var number = Fmt.Int(4 * level + k);
+            var number = Fmt.Int(StagesPerLevel * level + k);
             plain.Value = number;
             active.Value = number;
             j++;

@@ -1,0 +1,185 @@
+using System.Numerics;
+using MergeLine.Ecs;
+using MergeLine.Engine;
+
+namespace MergeLine.Scripts;
+
+/// <summary>
+/// Moves the main camera, keeping its angle, so that the release point, every platform with a tall
+/// tower on it and the losing line are seen whole in the free part of the screen: below the
+/// showing screen's top bars, above its bottom bars, inside the UI's column. It reframes when the
+/// screen or the window changes, once no finger is down.
+/// </summary>
+public sealed class FieldFraming : SceneScript
+{
+    /// <summary>Room left around the field, in reference pixels of the UI.</summary>
+    public float Margin = 10f;
+    /// <summary>Height of the tallest tower above its platform.</summary>
+    public float TowerHeight = 2.4f;
+    /// <summary>Half the width of the road where enemies are released, and the height of the boss there.</summary>
+    public float SpawnHalfWidth = 3.2f;
+    public float SpawnHeight = 2.6f;
+    /// <summary>Half the length of the losing line.</summary>
+    public float LineHalfWidth = 5.3f;
+    /// <summary>Time constant of a glide to a new framing, in seconds of real time; 0 cuts to it at once (a held tower stays under the finger).</summary>
+    public float GlideSeconds;
+
+    private readonly List<HudEdge> _edges = new();
+    private readonly List<Vector3> _points = new();
+    private Transform? _line;
+    private bool _placed;
+
+    /// <summary>The screen rectangle the field is fitted into, in pixels (after the last frame).</summary>
+    public RectF FreeArea { get; private set; }
+
+    /// <summary>The points that must be seen: the release point's corners, the platforms' rims and tower tops, the line's ends.</summary>
+    public IReadOnlyList<Vector3> KeyPoints
+    {
+        get
+        {
+            CollectPoints();
+            return _points;
+        }
+    }
+
+    protected override void Start()
+    {
+        _line = GameObject.FindFirstObjectByType<LoseActor>(includeInactive: true)?.Transform;
+        Frame(snap: true);
+    }
+
+    // The field never moves under a finger that is still down: a held tower stays where it is.
+    protected override void LateUpdate()
+    {
+        if (_placed && Input.GetPointer()) return;
+        Frame(snap: !_placed);
+    }
+
+    private void Frame(bool snap)
+    {
+        var camera = GetComponent<Camera>();
+        var ui = ServiceRegistry.Get<UI>();
+        if (camera is null || ui is null) return;
+        if (!TryFreeArea(ui, out var area)) return;
+        FreeArea = area;
+        CollectPoints();
+        if (_points.Count == 0) return;
+        var target = Solve(camera, area, _points);
+        if (target is not { } to) return;
+        var from = Transform.Position;
+        float k = snap || !(GlideSeconds > 0f) ? 1f : 1f - MathF.Exp(-Time.UnscaledDeltaTime / GlideSeconds);
+        Transform.Position = Vector3.DistanceSquared(from, to) < 1e-6f ? to : from + (to - from) * k;
+        _placed = true;
+    }
+
+    // The showing screen's bars; without a menu or game screen up (win, lose) the last framing stays.
+    private bool TryFreeArea(UI ui, out RectF area)
+    {
+        area = default;
+        GameObject? screen = ui.GameScreen.GameObject.ActiveInHierarchy ? ui.GameScreen.GameObject
+            : ui.MenuScreen.GameObject.ActiveInHierarchy ? ui.MenuScreen.GameObject : null;
+        if (screen is null) return false;
+        var canvas = ui.GetComponent<Canvas>();
+        var size = GetComponent<Camera>()!.ScreenSize;
+        var column = canvas?.ScreenRect ?? new RectF(0, 0, size.X, size.Y);
+        float margin = Margin * (canvas?.ScaleFactor ?? 1f);
+        float top = column.Y, bottom = column.Bottom;
+        _edges.Clear();
+        screen.GetComponentsInChildren(_edges);
+        foreach (var edge in _edges)
+        {
+            var rect = edge.GetComponent<RectTransform>()?.GetScreenRect();
+            if (rect is not { } r) continue;
+            if (edge.Bottom) bottom = MathF.Min(bottom, r.Y);
+            else top = MathF.Max(top, r.Bottom);
+        }
+        area = RectF.FromMinMax(new Vector2(column.X + margin, top + margin), new Vector2(column.Right - margin, bottom - margin));
+        return area.Width > 1f && area.Height > 1f;
+    }
+
+    private void CollectPoints()
+    {
+        _points.Clear();
+        var scene = ServiceRegistry.Get<SceneData>();
+        if (scene is null) return;
+        if (scene.StartTouch is { IsDestroyed: false } start)
+        {
+            var s = start.Position;
+            foreach (float dx in new[] { -SpawnHalfWidth, SpawnHalfWidth })
+            {
+                _points.Add(s + new Vector3(dx, 0, 0));
+                _points.Add(s + new Vector3(dx, SpawnHeight, 0));
+            }
+        }
+        foreach (var platform in scene.Platforms)
+        {
+            if (platform is null || platform.IsDestroyed) continue;
+            var t = platform.Transform;
+            var p = t.Position;
+            float r = MathF.Max(MathF.Abs(t.LossyScale.X), MathF.Abs(t.LossyScale.Z)) * 0.5f;
+            _points.Add(p + new Vector3(-r, 0, -r));
+            _points.Add(p + new Vector3(r, 0, -r));
+            _points.Add(p + new Vector3(0, TowerHeight, r));
+            _points.Add(p + new Vector3(-r, TowerHeight, 0));
+            _points.Add(p + new Vector3(r, TowerHeight, 0));
+        }
+        if (_line is { IsDestroyed: false } line)
+        {
+            var l = line.Position;
+            _points.Add(l + new Vector3(-LineHalfWidth, 0, 0));
+            _points.Add(l + new Vector3(LineHalfWidth, 0, 0));
+        }
+    }
+
+    /// <summary>
+    /// The camera position, at the camera's own angle, closest to the field that still shows every
+    /// point inside the area; centred along the axis that has room to spare. Null when none exists.
+    /// </summary>
+    public static Vector3? Solve(Camera camera, RectF area, IReadOnlyList<Vector3> points)
+    {
+        var t = camera.Transform;
+        var forward = t.Forward;
+        var right = Vector3.Normalize(Vector3.Cross(forward, t.Up));
+        var up = Vector3.Cross(right, forward);
+        var screen = camera.ScreenSize;
+        float f = screen.Y * 0.5f / MathF.Tan(camera.EffectiveFieldOfView * MathX.Deg2Rad * 0.5f);
+        float cx = screen.X * 0.5f, cy = screen.Y * 0.5f;
+        // Offsets of the area's edges from the screen centre, over the focal length.
+        float left = (area.X - cx) / f, rightEdge = (area.Right - cx) / f;
+        float topEdge = (cy - area.Y) / f, bottomEdge = (area.Bottom - cy) / f;
+
+        float nearest = float.PositiveInfinity;
+        foreach (var p in points) nearest = MathF.Min(nearest, Vector3.Dot(p, forward));
+        float near = camera.EffectiveNear + 0.5f;
+
+        // Feasible camera depths form one interval reaching back to infinity; find its near end.
+        bool Fits(float depth, out float x, out float y)
+        {
+            float xLo = float.NegativeInfinity, xHi = float.PositiveInfinity;
+            float yLo = float.NegativeInfinity, yHi = float.PositiveInfinity;
+            foreach (var p in points)
+            {
+                float d = Vector3.Dot(p, forward) - depth;
+                float a = Vector3.Dot(p, right), b = Vector3.Dot(p, up);
+                xLo = MathF.Max(xLo, a - rightEdge * d);
+                xHi = MathF.Min(xHi, a - left * d);
+                yLo = MathF.Max(yLo, b - topEdge * d);
+                yHi = MathF.Min(yHi, b + bottomEdge * d);
+            }
+            x = (xLo + xHi) * 0.5f;
+            y = (yLo + yHi) * 0.5f;
+            return xLo <= xHi && yLo <= yHi;
+        }
+
+        float far = nearest - 2000f, close = nearest - near;
+        if (!Fits(far, out _, out _)) return null;
+        if (Fits(close, out float cxp, out float cyp)) return right * cxp + up * cyp + forward * close;
+        for (int i = 0; i < 60; i++)
+        {
+            float mid = (far + close) * 0.5f;
+            if (Fits(mid, out _, out _)) far = mid; else close = mid;
+        }
+        Fits(far, out float px, out float py);
+        return right * px + up * py + forward * far;
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using MergeLine.Engine;
+using MergeLine.Engine.Tests.Rendering;
+
+namespace MergeLine.Engine.Tests.UI;
+
+public class FitAndGuardTests
+{
+    [Theory]
+    [InlineData(540, 960, 0.62f, 0, 540)]      // narrower than the column: the whole screen
+    [InlineData(1200, 700, 0.62f, 383, 434)]   // 700 x 0.62 = 434 wide, centred: (1200 - 434) / 2 = 383
+    [InlineData(1920, 1080, 0.62f, 625, 670)]  // 1080 x 0.62 = 669.6, rounded
+    [InlineData(1200, 700, 0f, 0, 1200)]       // no limit: the whole screen
+    public void AWideScreenKeepsTheCanvasToACentredPortraitColumn(int width, int height, float maxAspect, float x, float columnWidth)
+    {
+        using var run = new Run(width, height);
+        var canvas = UiBuilder.Canvas();
+        canvas.MaxAspect = maxAspect;
+        var panel = UiBuilder.Screen(canvas, "Panel");
+        Assert.Equal(new RectF(x, 0, columnWidth, height), panel.GetScreenRect());
+        // The scale follows the column, not the whole window.
+        float expected = MathF.Sqrt(columnWidth / 540f * (height / 960f));
+        Assert.Equal(expected, canvas.ScaleFactor, 1e-3f);
+    }
+
+    [Theory]
+    // DejaVu Sans Bold: S 720, O 850, U 812, N 837, D 830, space 348, F 683 thousandths of an em.
+    [InlineData("SOUND OFF", 20f, 200f, 40f, 20f)]                // 132.3 + 1.6 spacing wide: fits as it is
+    [InlineData("SOUND OFF", 20f, 69f, 40f, 10f)]                 // half the room (67 of 133.9): half the size
+    [InlineData("SOUND\nOFF", 20f, 200f, 22.4f, 10f)]             // two lines of 1.12 x 20 in 22.4: half the size
+    public void TextShrinksToFitItsBoxAndNeverGrows(string value, float size, float boxWidth, float boxHeight, float expected)
+    {
+        float fitted = TextFit.Fit(value, size, bold: true, new Vector2(boxWidth, boxHeight), DejaVuWidths.Instance);
+        Assert.Equal(expected, fitted, 0.2f);
+        var extent = TextFit.Extent(value, fitted, bold: true, DejaVuWidths.Instance);
+        Assert.True(extent.X <= boxWidth && extent.Y <= boxHeight + 0.01f, $"{extent} does not fit {boxWidth} x {boxHeight}");
+    }
+
+    [Fact]
+    public void AButtonOfAScreenThatHasJustComeUpIgnoresPressesUntilItsGuardRunsOut()
+    {
+        using var run = new Run();
+        var canvas = UiBuilder.Canvas();
+        UiBuilder.EventSystem();
+        var first = UiBuilder.Screen(canvas, "First");
+        var second = UiBuilder.Screen(canvas, "Second");
+        var guard = second.GameObject.AddComponent<PressGuard>();
+        guard.Seconds = 0.5f;
+        var old = new ClickCounter(UiBuilder.Button(first, "Old", new Vector2(270, 880)));
+        var button = UiBuilder.Button(second, "New", new Vector2(270, 880));
+        var clicks = new ClickCounter(button);
+        second.GameObject.SetActive(false);
+        run.Host.Step();
+
+        // The tap meant for the old button lands just after the new screen replaced the old one.
+        first.GameObject.SetActive(false);
+        second.GameObject.SetActive(true);
+        run.Host.Step();
+        run.Host.Tap(new Vector2(270, 880));
+        Assert.Equal(0, clicks.Count);
+        Assert.Equal(0, old.Count);
+        Assert.True(guard.Holding);
+
+        run.Host.StepSeconds(0.5f);
+        Assert.False(guard.Holding);
+        run.Host.Tap(new Vector2(270, 880));
+        Assert.Equal(1, clicks.Count);
+    }
+}

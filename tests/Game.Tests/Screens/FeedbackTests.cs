@@ -1,0 +1,150 @@
+using System.Numerics;
+using MergeLine.Ecs;
+using MergeLine.Engine;
+using MergeLine.Game.Tests.Support;
+using MergeLine.Scripts;
+
+namespace MergeLine.Game.Tests.Screens;
+
+/// <summary>What the player is told and shown when a screen changes, a card is bought, a level is won or a tap does nothing.</summary>
+public class FeedbackTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mergeline-feedback-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    private GameHost Boot(int coins = 40, int diamonds = 0, int level = 0, string towers = "", bool panel = true)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"),
+            "{\"ints\":{\"HintSeen\":1,\"PanelActive\":" + (panel ? 1 : 0) + ",\"CurrentLevel\":" + level + "},\"strings\":{}}");
+        File.WriteAllText(Path.Combine(_dir, "PlayerData.json"),
+            "{\"Coins\":" + coins + ",\"Diamonds\":" + diamonds + ",\"LevelWave\":0,\"TowerGold\":10,\"Platforms\":[" + towers + "]}");
+        return new GameHost(_dir).Boot();
+    }
+
+    private static T Find<T>() where T : class => GameObject.FindFirstObjectByType<T>(includeInactive: true)!;
+
+    [Fact]
+    public void ATapJustAsTheMenuReplacesTheWaveDoesNotStartTheNextWave()
+    {
+        using var game = Boot();
+        // The menu has just come up; a tap meant for the screen before it lands on PLAY.
+        game.Host.Tap(game.Ui.MenuScreen.ButtonStart.GetScreenRect().Center);
+        game.Step();
+        Assert.Equal(GameState.Before, game.Runtime.GameState);
+
+        game.Host.StepSeconds(0.6f);
+        game.Host.Tap(game.Ui.MenuScreen.ButtonStart.GetScreenRect().Center);
+        game.Step();
+        Assert.Equal(GameState.Playing, game.Runtime.GameState);
+    }
+
+    [Fact]
+    public void TheWholeUpgradeCardBuysWithAPopAndASoundAndFadesWhenItCannotBePaid()
+    {
+        // Attack's first step costs 20 gold and 10 diamonds; the second, 30 and 20, is more than is left.
+        using var game = Boot(coins: 45, diamonds: 25);
+        var panel = game.Ui.MenuScreen.UpgradePanel.Single(p => p.nameBonus == "Attack");
+        var look = panel.GetComponent<UpgradeCardLook>()!;
+        Assert.Same(panel.GetComponent<Button>(), panel.UpgradeButton);
+        Assert.True(panel.UpgradeButton.Interactable);
+        float alpha = look.Labels[0].Color.A;
+        game.Host.StepSeconds(0.6f);
+        game.Host.Audio.Clear();
+
+        // A tap on the card's title, away from its prices, buys.
+        var title = panel.Transform.Find("Title")!.GetComponent<RectTransform>()!.GetScreenRect().Center;
+        game.Host.PointerDown(title);
+        game.Step();
+        Assert.True(panel.UpgradeButton.IsPressed);
+        Assert.True(panel.Transform.LocalScale.X < 1f, "a held card sinks");
+        game.Host.PointerUp(title);
+        game.Step(2);
+
+        Assert.Equal(1, game.Data.Levels["Attack"]);
+        Assert.True(look.Popping);
+        Assert.True(look.Flash!.Color.A > 0f, "the card flashes on a purchase");
+        Assert.Contains("sounds/upgrade", game.Host.Audio.Played.Select(p => p.clip.Name));
+
+        game.Host.StepSeconds(0.5f);
+        Assert.False(look.Popping);
+        Assert.Equal(1f, panel.Transform.LocalScale.X);
+        Assert.False(panel.UpgradeButton.Interactable);
+        Assert.All(look.Labels, label => Assert.True(label.Color.A < alpha, $"{label.Value} does not fade on a card that cannot be paid"));
+    }
+
+    [Fact]
+    public void ClearingTheLastWaveCelebratesUntilTheMenuComesBackAndLeavesTheLevelAsItIs()
+    {
+        using var game = Boot();
+        var celebration = Find<LevelComplete>();
+        game.Click(game.Ui.MenuScreen.ButtonStart);
+        Assert.False(celebration.Showing);
+
+        // The wave-completion sequence advances the stage; the last stage of the level is a won level.
+        game.Data.LevelWave = game.Scene.Levels.Count;
+        game.Step();
+        Assert.True(celebration.Showing);
+        var title = celebration.Panel.GetComponentInChildren<Text>()!;
+        Assert.Equal("Level complete!", title.Value);
+        Assert.Equal("Level1", SceneManager.ActiveSceneName);
+
+        GameStateHelper.ChangeState(game.World, GameState.Before);
+        game.Step(2);
+        Assert.False(celebration.Showing);
+        Assert.True(game.Ui.MenuScreen.GameObject.ActiveSelf);
+        Assert.Equal("Level1", SceneManager.ActiveSceneName);
+    }
+
+    [Theory]
+    [InlineData(0, "Wave 1/4", "1 2 3 4")]
+    [InlineData(1, "Wave 5/8", "5 6 7 8")]
+    [InlineData(9, "Wave 37/40", "37 38 39 40")]
+    public void TheWaveCounterNumbersWavesAsTheMenusStageIconsDo(int level, string counter, string icons)
+    {
+        using var game = Boot(level: level);
+        Assert.Equal(icons, string.Join(" ", game.Ui.MenuScreen._levelObject.Select(i => i.Level!.Value)));
+        game.Click(game.Ui.MenuScreen.ButtonStart);
+        game.Step();
+        Assert.Equal(counter, Find<WaveCounter>().Label.Value);
+    }
+
+    [Fact]
+    public void BuyWithEveryPlatformTakenShakesAndSaysNoFreePlatform()
+    {
+        var all = string.Join(",", Enumerable.Range(0, 8).Select(i => "{\"platformdId\":" + i + ",\"TowerId\":1}"));
+        using var game = Boot(coins: 100, towers: all);
+        var feedback = Find<PlayFeedback>();
+        game.Click(game.Ui.MenuScreen.ButtonStart);
+        var buy = game.Ui.GameScreen.ButtonSpawn;
+        var home = buy.GetComponent<RectTransform>()!.AnchoredPosition;
+        game.Click(buy);
+
+        Assert.True(feedback.Toast.ActiveSelf);
+        Assert.Equal("No free platform", feedback.ToastText.Value);
+        Assert.True(feedback.IsShaking);
+        Assert.Equal(100, game.Data.Coins);
+        game.Host.StepSeconds(2f);
+        Assert.False(feedback.Toast.ActiveSelf);
+        Assert.Equal(home, buy.GetComponent<RectTransform>()!.AnchoredPosition);
+    }
+
+    [Fact]
+    public void ADragOutsideAWaveShowsHowTowersMoveAndMovesNothing()
+    {
+        using var game = Boot(towers: "{\"platformdId\":0,\"TowerId\":2}", panel: false);
+        var feedback = Find<PlayFeedback>();
+        var tower = game.Find<Tower>().Single();
+        var at = tower.Transform.Position;
+        game.Host.Drag(game.ScreenOf(at + new Vector3(0, 0.4f, 0)), game.ScreenOf(at + new Vector3(0, 0, -2f)));
+
+        Assert.True(feedback.Toast.ActiveSelf);
+        Assert.Equal(feedback.DragHint, feedback.ToastText.Value);
+        Assert.Equal(at, tower.Transform.Position);
+        Assert.Equal(GameState.Before, game.Runtime.GameState);
+    }
+}
