@@ -15,6 +15,11 @@ public class EcsWalkBenchmarks
     private Filter<Position, Velocity> _two = null!;
     private Filter<Position, Velocity, Health> _three = null!;
 
+    // The same data in plain struct arrays, walked by a counted loop: the floor a walk is held to.
+    private Position[] _positions = [];
+    private Velocity[] _velocities = [];
+    private Health[] _healths = [];
+
     [GlobalSetup]
     public void Setup()
     {
@@ -28,6 +33,50 @@ public class EcsWalkBenchmarks
             e.Get<Position>();
             e.Get<Velocity>() = new Velocity { X = 1, Y = 2, Z = 3 };
             e.Get<Health>().Value = 1;
+        }
+        _positions = new Position[Entities];
+        _velocities = new Velocity[Entities];
+        _healths = new Health[Entities];
+        Array.Fill(_velocities, new Velocity { X = 1, Y = 2, Z = 3 });
+        Array.Fill(_healths, new Health { Value = 1 });
+    }
+
+    [Benchmark(OperationsPerInvoke = Entities)]
+    public void HandLoop1()
+    {
+        var p = _positions;
+        for (int i = 0; i < p.Length; i++) p[i].X += 1f;
+    }
+
+    [Benchmark(OperationsPerInvoke = Entities)]
+    public void HandLoop2()
+    {
+        var p = _positions;
+        var v = _velocities;
+        for (int i = 0; i < p.Length; i++) p[i].X += v[i].X;
+    }
+
+    [Benchmark(OperationsPerInvoke = Entities)]
+    public void HandLoop3()
+    {
+        var p = _positions;
+        var v = _velocities;
+        var h = _healths;
+        for (int i = 0; i < p.Length; i++) p[i].X += v[i].X * h[i].Value;
+    }
+
+    [Benchmark(OperationsPerInvoke = Entities)]
+    public void HandLoop2AllFields()
+    {
+        var p = _positions;
+        var v = _velocities;
+        for (int i = 0; i < p.Length; i++)
+        {
+            ref var q = ref p[i];
+            ref readonly var w = ref v[i];
+            q.X += w.X;
+            q.Y += w.Y;
+            q.Z += w.Z;
         }
     }
 

@@ -22,10 +22,11 @@ public sealed class CommandLine
         HelpName = "NAME",
     };
 
-    private readonly Option<string?> DataDirOption = new("--data-dir")
+    private readonly Option<string[]> DataDirOption = new("--data-dir")
     {
-        Description = "Folder for saves, preferences and Player.log (default: the per-user data folder)",
+        Description = "Folder for saves, preferences and Player.log (default: the per-user data folder); --funnel reads several",
         HelpName = "DIR",
+        Arity = ArgumentArity.ZeroOrMore,
     };
 
     private readonly Option<string?> ContentOption = new("--content")
@@ -121,6 +122,28 @@ public sealed class CommandLine
         HelpName = "PATH",
     };
 
+    private readonly Option<bool> LabOption = new("--lab")
+    {
+        Description = "Balance lab: the autoplayer plays every strategy over --seeds seeds in parallel headless processes and writes a Markdown report with charts to --report PATH.md",
+    };
+
+    private readonly Option<int?> SeedsOption = new("--seeds")
+    {
+        Description = "With --lab: how many seeds each strategy plays (default 5)",
+        HelpName = "N",
+    };
+
+    private readonly Option<int?> JobsOption = new("--jobs")
+    {
+        Description = "With --lab: how many games play at once (default: the core count)",
+        HelpName = "N",
+    };
+
+    private readonly Option<bool> FunnelOption = new("--funnel")
+    {
+        Description = "Print where players start, complete and fail each wave, from the analytics queues of the --data-dir folders (or of the data folders inside them)",
+    };
+
     private readonly Option<int?> ShowReminderOption = new(MergeLine.Services.ReminderCommand.Flag)
     {
         Description = "Show the scheduled reminder with this id now and exit (what its systemd user timer runs)",
@@ -137,8 +160,9 @@ public sealed class CommandLine
             ScreenshotOption, HeadlessOption, CheckContentOption, StatsOption, VerboseOption,
             AutoplayOption, ReportOption, LevelsOption, RetriesOption,
             RecordOption, ReplayOption, ShowReminderOption,
+            LabOption, SeedsOption, JobsOption, FunnelOption,
         };
-        AutoplayOption.AcceptOnlyFromAmong("simple", "idle");
+        AutoplayOption.AcceptOnlyFromAmong("simple", "idle", "greedy");
     }
 
     public static ParsedCommandLine Parse(IReadOnlyList<string> args) => new CommandLine().Read(args);
@@ -157,7 +181,8 @@ public sealed class CommandLine
         var options = new LaunchOptions
         {
             Scene = result.GetValue(SceneOption) ?? LaunchOptions.StartScene,
-            DataDir = result.GetValue(DataDirOption),
+            DataDir = result.GetValue(DataDirOption) is { Length: > 0 } dirs ? dirs[^1] : null,
+            DataDirs = result.GetValue(DataDirOption) ?? [],
             ContentDir = result.GetValue(ContentOption),
             Seed = result.GetValue(SeedOption),
             Width = size.W,
@@ -173,12 +198,17 @@ public sealed class CommandLine
             {
                 "simple" => AutoplayStrategy.Simple,
                 "idle" => AutoplayStrategy.Idle,
+                "greedy" => AutoplayStrategy.Greedy,
                 _ => null,
             },
             Report = result.GetValue(ReportOption),
             Levels = result.GetValue(LevelsOption),
             Retries = result.GetValue(RetriesOption) ?? 0,
             Record = result.GetValue(RecordOption),
+            Lab = result.GetValue(LabOption),
+            Seeds = result.GetValue(SeedsOption),
+            Jobs = result.GetValue(JobsOption),
+            Funnel = result.GetValue(FunnelOption),
             Replay = result.GetValue(ReplayOption),
             ShowReminder = result.GetValue(ShowReminderOption),
         };
@@ -200,10 +230,11 @@ public sealed class CommandLine
         }
         if (o.CheckContent && (o.Headless || o.Screenshot is not null || o.Frames is not null || o.Autoplay is not null))
             errors.Add("--check-content runs on its own; it does not start the game.");
-        if (o.Autoplay is null && (o.Report is not null || o.Levels is not null || o.Retries != 0))
-            errors.Add("--report, --levels and --retries go with --autoplay simple or --autoplay idle.");
-        if (o.Report is not null && !o.Report.EndsWith(".md", StringComparison.OrdinalIgnoreCase))
-            errors.Add("--report writes Markdown: give a path ending in .md (the chart goes beside it as .png).");
+        if (o.Autoplay is null && !o.Lab && (o.Report is not null || o.Levels is not null || o.Retries != 0))
+            errors.Add("--report, --levels and --retries go with --autoplay simple, idle or greedy, or with --lab.");
+        if (o.Report is not null && !o.Report.EndsWith(".md", StringComparison.OrdinalIgnoreCase)
+            && !(o.Autoplay is not null && o.Report.EndsWith(".json", StringComparison.OrdinalIgnoreCase)))
+            errors.Add("--report writes Markdown: give a path ending in .md (the charts go beside it as .png; --autoplay also writes .json).");
         if (o.Levels is < 1) errors.Add("--levels must be at least 1.");
         if (o.ShowReminder is < 1) errors.Add("--show-reminder takes a reminder id, 1 or more.");
         if (o.ShowReminder is not null && (o.Headless || o.CheckContent || o.Screenshot is not null || o.Frames is not null || o.Autoplay is not null || o.Record is not null || o.Replay is not null))
@@ -213,12 +244,32 @@ public sealed class CommandLine
 
     private void ValidateReplay(LaunchOptions o, ParseResult result, List<string> errors)
     {
+        ValidateTools(o, errors);
         if (o.CheckContent && (o.Record is not null || o.Replay is not null))
             errors.Add("--check-content runs on its own; it does not start the game.");
         if (o.Replay is null) return;
         if (o.Autoplay is not null) errors.Add("--replay plays the recorded input; it does not go with --autoplay.");
         if (result.GetResult(SeedOption) is not null || result.GetResult(SceneOption) is not null || result.GetResult(SizeOption) is not null)
             errors.Add("--replay plays with the recorded seed, scene and window size; leave out --seed, --scene and --size.");
+    }
+
+    private static void ValidateTools(LaunchOptions o, List<string> errors)
+    {
+        bool playsTheGame = o.Headless || o.Screenshot is not null || o.Frames is not null || o.Autoplay is not null || o.Record is not null || o.Replay is not null || o.CheckContent;
+        if (o.DataDirs.Count > 1 && !o.Funnel) errors.Add("--data-dir takes one folder, except with --funnel.");
+        if (o.Funnel)
+        {
+            if (o.DataDirs.Count == 0) errors.Add("--funnel reads the analytics queues of data folders: give at least one --data-dir DIR.");
+            if (playsTheGame || o.Lab) errors.Add("--funnel runs on its own; it does not start the game.");
+        }
+        if (o.Lab)
+        {
+            if (o.Report is null) errors.Add("--lab writes its findings to --report PATH.md.");
+            if (playsTheGame) errors.Add("--lab starts its own headless games; leave out --headless, --frames, --autoplay, --record, --replay and --screenshot.");
+        }
+        else if (o.Seeds is not null || o.Jobs is not null) errors.Add("--seeds and --jobs go with --lab.");
+        if (o.Seeds is < 1) errors.Add("--seeds must be at least 1.");
+        if (o.Jobs is < 1) errors.Add("--jobs must be at least 1.");
     }
 
     private static (int, int)? ParseSize(ArgumentResult arg)

@@ -36,6 +36,14 @@ public sealed record LaunchOptions
     /// <summary>Play this replay instead of reading the mouse.</summary>
     public string? Replay { get; init; }
 
+    /// <summary>Every --data-dir given (the funnel reads several; everything else uses <see cref="DataDir"/>).</summary>
+    public IReadOnlyList<string> DataDirs { get; init; } = [];
+
+    public bool Lab { get; init; }
+    public int? Seeds { get; init; }
+    public int? Jobs { get; init; }
+    public bool Funnel { get; init; }
+
     /// <summary>Show this reminder of the data folder and exit.</summary>
     public int? ShowReminder { get; init; }
 

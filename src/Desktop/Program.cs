@@ -16,6 +16,8 @@ public static class Program
         if (parsed.IsInformational) return CommandLine.RunInformational(parsed, Console.Out);
 
         var options = parsed.Options!;
+        if (options.Funnel) return FunnelRun.Run(options, Console.Out, Console.Error);
+        if (options.Lab) return LabRun.Run(options, Console.Out, Console.Error);
         if (options.ShowReminder is { } reminder)
             return MergeLine.Services.ReminderCommand.RunOnSessionBus(MergeLine.Engine.DataDirectory.Resolve(options.DataDir), reminder, Console.Out, Console.Error) == 0
                 ? ExitCodes.Ok

@@ -28,7 +28,7 @@ internal static class BugReport
             foreach (var name in files)
             {
                 var source = Path.Combine(rt.DataDir, name!);
-                if (File.Exists(source) && new FileInfo(source).LinkTarget is null) File.Copy(source, Path.Combine(dir, name!));
+                if (File.Exists(source) && AtomicFile.LinkTarget(source) is null) AtomicFile.WriteAllBytes(Path.Combine(dir, name!), AtomicFile.ReadAllBytes(source));
             }
             AtomicFile.WriteAllText(Path.Combine(dir, "about.txt"), string.Join('\n',
                 $"{rt.App.ProductName} {rt.App.Version} stopped after frame {rt.Time.FrameCount} at {DateTime.Now.ToString("u", CultureInfo.InvariantCulture)}",

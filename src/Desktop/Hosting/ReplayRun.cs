@@ -77,7 +77,7 @@ internal sealed class ReplayRun
         try
         {
             Directory.CreateDirectory(dataDir);
-            startFiles = playing?.Header.StartFiles ?? StateFiles(dataDir).Select(f => new ReplayFileCopy(Path.GetFileName(f), File.ReadAllBytes(f))).ToList();
+            startFiles = playing?.Header.StartFiles ?? StateFiles(dataDir).Select(f => new ReplayFileCopy(Path.GetFileName(f), AtomicFile.ReadAllBytes(f))).ToList();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -201,7 +201,7 @@ internal sealed class ReplayRun
                 return false;
             }
             Directory.CreateDirectory(full);
-            foreach (var f in files) File.WriteAllBytes(Path.Combine(full, f.Name), f.Bytes);
+            foreach (var f in files) AtomicFile.WriteAllBytes(Path.Combine(full, f.Name), f.Bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -216,13 +216,9 @@ internal sealed class ReplayRun
         var current = Path.Combine(dataDir, CurrentFile);
         try
         {
-            if (IsLink(current) || IsLink(Path.Combine(dataDir, PreviousFile)))
-            {
-                error.WriteLine($"warning: {CurrentFile} or {PreviousFile} in {dataDir} is a link; this run is not recorded there.");
-                return null;
-            }
-            if (File.Exists(current)) File.Move(current, Path.Combine(dataDir, PreviousFile), overwrite: true);
-            return new StreamWriter(new FileStream(current, FileMode.Create, FileAccess.Write, FileShare.Read), Utf8);
+            // A rename moves a link itself, never what it points at; the new file replaces any link left.
+            if (File.Exists(current) || AtomicFile.LinkTarget(current) is not null) File.Move(current, Path.Combine(dataDir, PreviousFile), overwrite: true);
+            return new StreamWriter(AtomicFile.Open(current, FileMode.Create, FileAccess.Write, out _), Utf8);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -256,5 +252,5 @@ internal sealed class ReplayRun
             .ToList();
     }
 
-    private static bool IsLink(string path) => File.Exists(path) && new FileInfo(path).LinkTarget is not null;
+    private static bool IsLink(string path) => AtomicFile.LinkTarget(path) is not null;
 }

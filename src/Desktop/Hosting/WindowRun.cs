@@ -49,7 +49,7 @@ internal static class WindowRun
                     using var renderer = new FrameRenderer(rt);
                     if (!Session.LoadFirstScene(rt, options.Scene, error))
                         return rt.Scenes.Failure is { } failure ? ErrorScreen.Show(rt, failure, options, 0, options.Autoplay is not null, TextWriter.Null) : ExitCodes.Failure;
-                    return Loop(rt, renderer, options, output, error);
+                    return Loop(rt, renderer, WindowPointer.Attach(display, rt.Log), options, output, error);
                 }
                 catch (Exception ex)
                 {
@@ -64,7 +64,7 @@ internal static class WindowRun
     }
 
     /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached; exceptions escape to the caller.</summary>
-    private static int Loop(EngineRuntime rt, FrameRenderer renderer, LaunchOptions options, TextWriter output, TextWriter error)
+    private static int Loop(EngineRuntime rt, FrameRenderer renderer, WindowPointer pointer, LaunchOptions options, TextWriter output, TextWriter error)
     {
         Session.CatchInterrupt();
         var stats = new FrameStats(options.Frames ?? 4096);
@@ -93,8 +93,12 @@ internal static class WindowRun
 
                 rt.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 // While the autoplayer plays, the mouse is only watched, never fed in.
-                if (autoplay is not null) autoplay.BeforeFrame();
-                else FeedPointer(rt);
+                if (autoplay is not null)
+                {
+                    pointer.Discard();
+                    autoplay.BeforeFrame();
+                }
+                else pointer.Feed(rt.Input, rt.Log);
                 focusedOnce |= Raylib.IsWindowFocused();
                 // Until the window has had focus once (a window manager may never give it), only minimising pauses.
                 rt.SetPaused(Raylib.IsWindowMinimized() || focusedOnce && !Raylib.IsWindowFocused());
@@ -136,24 +140,6 @@ internal static class WindowRun
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-
-    // On a desktop the mouse also shows up as touch point 0, so a touch screen and a mouse read the same.
-    private static void FeedPointer(EngineRuntime rt)
-    {
-        bool down;
-        Vector2 position;
-        if (Raylib.GetTouchPointCount() > 0)
-        {
-            down = true;
-            position = Raylib.GetTouchPosition(0);
-        }
-        else
-        {
-            down = Raylib.IsMouseButtonDown(MouseButton.Left);
-            position = Raylib.GetMousePosition();
-        }
-        rt.Input.SetPointer(down, position);
-    }
 
     internal static bool SaveScreenshot(EngineRuntime rt, string path, TextWriter error)
     {

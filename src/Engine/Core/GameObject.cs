@@ -162,6 +162,7 @@ public sealed class GameObject
         if (component is Transform) throw new InvalidOperationException("an object has exactly one Transform");
         component.GameObject = this;
         _components.Add(component);
+        if (component is Rigidbody) Rigidbody.AttachmentChanged();
         if (Runtime is not null && !IsTemplate)
         {
             Runtime.Lifecycle.Register(component);
@@ -175,9 +176,14 @@ public sealed class GameObject
     {
         component.GameObject = this;
         _components.Add(component);
+        if (component is Rigidbody) Rigidbody.AttachmentChanged();
     }
 
-    internal void RemoveComponentNow(Component component) => _components.Remove(component);
+    internal void RemoveComponentNow(Component component)
+    {
+        _components.Remove(component);
+        if (component is Rigidbody) Rigidbody.AttachmentChanged();
+    }
 
     // ----- object operations (the scripts' toolbox) -----
 

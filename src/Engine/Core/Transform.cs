@@ -19,8 +19,19 @@ public sealed class Transform : Component
     private Matrix4x4 _localToWorld;
     private Quaternion _worldRotation;
 
-    /// <summary>Bumped on every change of this transform or an ancestor; lets caches notice moves.</summary>
-    public int Version { get; private set; }
+    // Counts this node's own changes. The chain's sum is the version, so a move touches no descendant.
+    private int _ownVersion;
+
+    /// <summary>Grows on every change of this transform or an ancestor; lets caches notice moves.</summary>
+    public int Version
+    {
+        get
+        {
+            int v = _ownVersion;
+            for (var p = _parent; p is not null; p = p._parent) v += p._ownVersion;
+            return v;
+        }
+    }
 
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children;
@@ -146,9 +157,12 @@ public sealed class Transform : Component
         }
 
         var oldParent = _parent;
+        int oldVersion = Version;
         oldParent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        KeepVersionGrowing(oldVersion);
+        Rigidbody.AttachmentChanged();
         if (rt is not null && !go.IsTemplate)
             rt.Scenes.OnParentChanged(go, oldParent, parent);
 
@@ -206,17 +220,27 @@ public sealed class Transform : Component
 
     internal void AddChildRaw(Transform child)
     {
+        int oldVersion = child.Version;
         child._parent = this;
         _children.Add(child);
+        child.KeepVersionGrowing(oldVersion);
+        Rigidbody.AttachmentChanged();
         child.MarkDirty();
     }
 
     internal void DetachRaw()
     {
+        int oldVersion = Version;
         _parent?._children.Remove(this);
         _parent = null;
+        KeepVersionGrowing(oldVersion);
+        Rigidbody.AttachmentChanged();
         MarkDirty();
     }
+
+    // A new chain sums differently: shift the own count so that the version, this node's and its
+    // descendants', still only grows and never comes back to a value a cache holds.
+    private void KeepVersionGrowing(int oldVersion) => _ownVersion += unchecked(oldVersion - Version);
 
     internal void SetLocalRaw(Vector3 position, Quaternion rotation, Vector3 scale)
     {
@@ -228,15 +252,15 @@ public sealed class Transform : Component
 
     private void MarkDirty()
     {
-        Version++;
-        if (_dirty) { BumpChildren(); return; }
-        _dirty = true;
-        foreach (var c in _children) c.MarkDirty();
+        _ownVersion++;
+        Invalidate();
     }
 
-    private void BumpChildren()
+    private void Invalidate()
     {
-        foreach (var c in _children) { c.Version++; c.BumpChildren(); }
+        if (_dirty) return;
+        _dirty = true;
+        foreach (var c in _children) c.Invalidate();
     }
 
     private void Refresh()

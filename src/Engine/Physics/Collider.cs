@@ -37,18 +37,31 @@ public abstract class Collider : Component, ISlotted
         }
     }
 
+    private Rigidbody? _body;
+    private int _bodyStamp = -1;
+
     /// <summary>The rigid body on this object or on its nearest ancestor that has one.</summary>
     public Rigidbody? AttachedRigidbody
     {
         get
         {
-            for (var t = Transform; t is not null; t = t.Parent)
-            {
-                var body = t.GameObject.GetComponent<Rigidbody>();
-                if (body is not null) return body;
-            }
-            return null;
+            // Physics asks every step; the answer only changes when bodies come or go or parents change.
+            int stamp = Rigidbody.AttachmentStamp;
+            if (_bodyStamp == stamp && _body?.IsDestroyed != true) return _body;
+            _body = FindBody();
+            _bodyStamp = stamp;
+            return _body;
         }
+    }
+
+    private Rigidbody? FindBody()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var body = t.GameObject.GetComponent<Rigidbody>();
+            if (body is not null) return body;
+        }
+        return null;
     }
 
     /// <summary>The point of the collider nearest to <paramref name="worldPoint"/>; the point itself when it lies inside.</summary>

@@ -67,6 +67,7 @@ public sealed class PhysicsWorld
             ref readonly var e = ref _entries[i];
             if (e.Moving && !e.IsTrigger) e.Body!.StepSolids.Add(e.Collider);
         }
+        bool simulated = false;
         foreach (var b in _bodies)
         {
             if (b.IsKinematic)
@@ -75,11 +76,13 @@ public sealed class PhysicsWorld
                 continue;
             }
             _solver.Simulate(b, _entries, _entryCount, dt, Gravity);
+            simulated = true;
         }
         foreach (var b in _bodies) b.StepSolids.Clear();
 
-        // Bodies have moved: take the bounds again before looking for trigger pairs.
-        TakeEntries();
+        // Only dynamic bodies (and what hangs under them) have moved: take their bounds again before
+        // looking for trigger pairs. A collider without a body cannot sit under a dynamic one.
+        if (simulated) RefreshBodyBounds();
         _triggers.Find(_entries, _entryCount);
         _triggers.Dispatch();
     }
@@ -105,6 +108,18 @@ public sealed class PhysicsWorld
         // Let go of colliders that left since the last pass.
         for (int i = n; i < _entryCount; i++) _entries[i] = default;
         _entryCount = n;
+    }
+
+    private void RefreshBodyBounds()
+    {
+        for (int i = 0; i < _entryCount; i++)
+        {
+            ref var e = ref _entries[i];
+            if (e.Body is null) continue;
+            ref readonly var s = ref e.Collider.Shape;
+            e.Min = s.Min;
+            e.Max = s.Max;
+        }
     }
 
     // ----- queries -----

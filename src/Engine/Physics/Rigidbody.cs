@@ -9,6 +9,12 @@ namespace MergeLine.Engine;
 /// </summary>
 public sealed class Rigidbody : Component, ISlotted
 {
+    // Grows whenever a body is attached to or taken off an object, or a parent changes anywhere,
+    // so that colliders can keep the body they found.
+    private static int _attachmentStamp;
+    internal static int AttachmentStamp => Volatile.Read(ref _attachmentStamp);
+    internal static void AttachmentChanged() => Interlocked.Increment(ref _attachmentStamp);
+
     public float Mass = 1f;
     public bool UseGravity = true;
     public bool IsKinematic = false;

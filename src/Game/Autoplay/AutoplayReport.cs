@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace MergeLine.Autoplay;
 
@@ -31,14 +33,19 @@ public sealed class AutoplayReport
 
     public bool AnyLost => Waves.Any(w => w.Result == "lost");
 
+    public static string Describe(AutoplayStrategy strategy) => strategy switch
+    {
+        AutoplayStrategy.Simple => "start the wave; buy whenever the buy button is pressable and a platform is free; merge any two towers of one type by dragging one onto the other; in the menu, buy the cheapest affordable upgrade.",
+        AutoplayStrategy.Greedy => "start the wave; merge any two towers of one type first, buy only when there is nothing to merge; in the menu, buy Attack only.",
+        _ => "start every wave and do nothing else.",
+    };
+
     public string ToMarkdown(string? chartFileName = null)
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
         sb.Append("# Autoplay report (").Append(Strategy.ToString().ToLowerInvariant()).AppendLine(" strategy)").AppendLine();
-        sb.AppendLine(Strategy == AutoplayStrategy.Simple
-            ? "Strategy: start the wave; buy whenever the buy button is pressable and a platform is free; merge any two towers of one type by dragging one onto the other; in the menu, buy the cheapest affordable upgrade."
-            : "Strategy: start every wave and do nothing else.");
+        sb.Append("Strategy: ").AppendLine(Describe(Strategy));
         sb.AppendLine();
         sb.AppendLine("Closest: the smallest distance, in units, between an enemy and the losing line during the wave.").AppendLine();
         sb.Append(inv, $"Levels completed: {LevelsCompleted}. Waves played: {Waves.Count}, won: {Waves.Count(w => w.Result == "won")}, lost: {Waves.Count(w => w.Result == "lost")}. Merges: {Merges}. Upgrades bought: {Upgrades}.").AppendLine().AppendLine();
@@ -60,9 +67,37 @@ public sealed class AutoplayReport
         return sb.ToString();
     }
 
-    /// <summary>Writes the Markdown report and, beside it, a PNG chart of gold and towers per wave.</summary>
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        IncludeFields = true,
+        // A wave without enemies never came close: its closest approach stays infinite.
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        Converters = { new JsonStringEnumConverter() },
+    };
+
+    private sealed record Stored(AutoplayStrategy Strategy, int LevelsCompleted, int Merges, int Upgrades, List<WaveRecord> Waves);
+
+    /// <summary>The report as JSON, for tools that gather many runs (the balance lab).</summary>
+    public string ToJson() => JsonSerializer.Serialize(new Stored(Strategy, LevelsCompleted, Merges, Upgrades, Waves), Json);
+
+    public static AutoplayReport FromJson(string json)
+    {
+        var s = JsonSerializer.Deserialize<Stored>(json, Json) ?? throw new JsonException("the report is empty");
+        var report = new AutoplayReport { Strategy = s.Strategy, LevelsCompleted = s.LevelsCompleted, Merges = s.Merges, Upgrades = s.Upgrades };
+        report.Waves.AddRange(s.Waves ?? []);
+        return report;
+    }
+
+    /// <summary>Writes the report: JSON for a path ending in .json, else Markdown with a PNG chart of gold and towers per wave beside it.</summary>
     public void Write(string markdownPath)
     {
+        if (markdownPath.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+        {
+            var path = Path.GetFullPath(markdownPath);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, ToJson());
+            return;
+        }
         var full = Path.GetFullPath(markdownPath);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);

@@ -11,6 +11,8 @@ public enum AutoplayStrategy
     Simple,
     /// <summary>Start waves and do nothing else.</summary>
     Idle,
+    /// <summary>Merge twins before buying anything, and spend the menu's money on Attack only.</summary>
+    Greedy,
 }
 
 public sealed record AutoplayOptions
@@ -196,7 +198,7 @@ public sealed class Autoplayer
         }
         if (ui.MenuScreen.GameObject.ActiveInHierarchy && runtime.GameState == GameState.Before)
         {
-            if (Options.Strategy == AutoplayStrategy.Simple && TryBuyUpgrade(ui)) return;
+            if (Options.Strategy != AutoplayStrategy.Idle && TryBuyUpgrade(ui, Options.Strategy == AutoplayStrategy.Greedy ? PlayerData.AttackKey : null)) return;
             ClickButton(ui.MenuScreen.ButtonStart);
             _cooldown = 30;
             return;
@@ -204,6 +206,7 @@ public sealed class Autoplayer
         if (Options.Strategy == AutoplayStrategy.Idle) return;
         if (!ui.GameScreen.GameObject.ActiveInHierarchy || runtime.GameState != GameState.Playing) return;
 
+        if (Options.Strategy == AutoplayStrategy.Greedy && TryMerge()) return;
         if (ui.GameScreen.ButtonSpawn.Interactable && HasFreePlatform())
         {
             ClickButton(ui.GameScreen.ButtonSpawn);
@@ -212,13 +215,15 @@ public sealed class Autoplayer
         TryMerge();
     }
 
-    private bool TryBuyUpgrade(UI ui)
+    /// <param name="only">The one upgrade to buy (its bonus name), or null for the cheapest of all.</param>
+    private bool TryBuyUpgrade(UI ui, string? only)
     {
         UpgradePanel? cheapest = null;
         int best = int.MaxValue;
         foreach (var panel in ui.MenuScreen.UpgradePanel)
         {
             if (!panel.GameObject.ActiveInHierarchy || !panel.UpgradeButton.Interactable) continue;
+            if (only is not null && panel.nameBonus != only) continue;
             if (panel.level >= panel.Multiplayer.Multiplies.Length) continue;
             var step = panel.Multiplayer.Multiplies[panel.level];
             int price = step.Goold + step.Diamonds;
@@ -244,11 +249,11 @@ public sealed class Autoplayer
         return false;
     }
 
-    private void TryMerge()
+    private bool TryMerge()
     {
         var world = ServiceRegistry.Get<World>();
         var camera = Camera.Main;
-        if (world is null || world.IsDestroyed || camera is null) return;
+        if (world is null || world.IsDestroyed || camera is null) return false;
         var towers = world.GetFilter<Filter<TowerRef>>();
         for (int i = 0; i < towers.Count; i++)
         {
@@ -263,9 +268,10 @@ public sealed class Autoplayer
                 if (from.Z <= 0 || to.Z <= 0) continue;
                 Drag(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y));
                 _report.Merges++;
-                return;
+                return true;
             }
         }
+        return false;
     }
 
     // ------------------------------------------------------------ gestures

@@ -41,30 +41,7 @@ public static class GameProcess
 
     private static GameRun Start(bool windowed, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment, string[] args, bool ownDisplay = false)
     {
-        if (!File.Exists(Dll)) throw new FileNotFoundException($"the game was not built beside the tests: {Dll}");
-        var dotnet = DotnetHost();
-        var psi = new ProcessStartInfo
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = Directory,
-        };
-        if (windowed && (ownDisplay || !Display.HasDisplay))
-        {
-            var xvfb = Display.XvfbRun ?? throw new InvalidOperationException(Display.Missing);
-            psi.FileName = xvfb;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", dotnet }) psi.ArgumentList.Add(a);
-        }
-        else psi.FileName = dotnet;
-        psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(Dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        // Even a run that forgets --data-dir must never write into the developer's own saves.
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "mergeline-tests-xdg");
-        // Nor reach the developer's desktop session: no reminder timers in their systemd, no notifications.
-        psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
-        psi.Environment["XDG_RUNTIME_DIR"] = IsolatedRuntimeDir.Value;
+        var psi = StartInfo(args, windowed && (ownDisplay || !Display.HasDisplay));
         if (environment is not null)
             foreach (var (key, value) in environment)
             {
@@ -89,6 +66,36 @@ public static class GameProcess
         }
         process.WaitForExit(); // drains the redirected streams
         return new GameRun(process.ExitCode, output.ToString(), error.ToString());
+    }
+
+    /// <summary>How the game is started: through the dotnet host (inside xvfb-run when asked), isolated from the developer's own data and desktop session.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, bool inXvfbRun = false)
+    {
+        if (!File.Exists(Dll)) throw new FileNotFoundException($"the game was not built beside the tests: {Dll}");
+        var dotnet = DotnetHost();
+        var psi = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Directory,
+        };
+        if (inXvfbRun)
+        {
+            var xvfb = Display.XvfbRun ?? throw new InvalidOperationException(Display.Missing);
+            psi.FileName = xvfb;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", dotnet }) psi.ArgumentList.Add(a);
+        }
+        else psi.FileName = dotnet;
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(Dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // Even a run that forgets --data-dir must never write into the developer's own saves.
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "mergeline-tests-xdg");
+        // Nor reach the developer's desktop session: no reminder timers in their systemd, no notifications.
+        psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        psi.Environment["XDG_RUNTIME_DIR"] = IsolatedRuntimeDir.Value;
+        return psi;
     }
 
     private static string DotnetHost()

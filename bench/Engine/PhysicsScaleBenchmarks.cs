@@ -1,0 +1,78 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using MergeLine.Engine;
+
+namespace MergeLine.Bench.Engine;
+
+/// <summary>
+/// One headless 0.02 s frame (one fixed step) with many enemies alive. Enemies walk in three lanes
+/// of one narrow band across the field, a row every metre, as waves spawn them, each a kinematic body
+/// with a model of two child parts; a small trigger bullet flies between every two rows. Everything
+/// moves before the frame.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsScaleBenchmarks
+{
+    private ScratchContent _content = null!;
+    private HeadlessHost _host = null!;
+    private Transform[] _movers = [];
+    private float _t;
+
+    [Params(10, 100, 1000, 10_000)]
+    public int Enemies { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _content = new ScratchContent().Write("scenes/Empty.scene.json", """{ "objects": [] }""");
+        _host = new HeadlessHost(new HostOptions { ContentRoot = _content.Root, FrameTime = 0.02f });
+        _host.LoadScene("Empty");
+        float length = Math.Max(40f, Enemies / 3f + 4f);
+        var field = new GameObject("Field");
+        field.Transform.Position = new Vector3(0, -0.5f, length / 2 - 2f);
+        field.AddComponent<BoxCollider>().Size = new Vector3(11, 1, length);
+        for (int i = 0; i < 15; i++)
+        {
+            var p = new GameObject("P" + i);
+            p.Transform.Position = new Vector3(-4.2f + 2.1f * (i % 5), 0.15f, 0.2f + 2.1f * (i / 5));
+            p.AddComponent<BoxCollider>();
+        }
+        var movers = new List<Transform>();
+        for (int i = 0; i < Enemies; i++)
+        {
+            var e = new GameObject("E" + i) { Layer = 2 };
+            e.Transform.Position = new Vector3(-1.2f + 1.2f * (i % 3), 0.4f, 2f + i / 3);
+            e.AddComponent<Rigidbody>().IsKinematic = true;
+            e.AddComponent<BoxCollider>().Size = new Vector3(0.8f);
+            var model = new GameObject("Model");
+            model.Transform.SetParent(e.Transform, false);
+            new GameObject("Body").Transform.SetParent(model.Transform, false);
+            var b = new GameObject("B" + i) { Layer = 2 };
+            b.Transform.Position = e.Transform.Position + new Vector3(0, 0.2f, 0.5f);
+            b.AddComponent<Rigidbody>().IsKinematic = true;
+            var sphere = b.AddComponent<SphereCollider>();
+            sphere.Radius = 0.15f;
+            sphere.IsTrigger = true;
+            movers.Add(e.Transform);
+            movers.Add(b.Transform);
+        }
+        _movers = [.. movers];
+        _host.Step(5);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host.Dispose();
+        _content.Dispose();
+    }
+
+    [Benchmark]
+    public void FrameWithOneFixedStep()
+    {
+        _t += 0.02f;
+        var d = new Vector3(0, 0, MathF.Sin(_t) * 0.05f);
+        foreach (var m in _movers) m.Position += d;
+        _host.Step();
+    }
+}

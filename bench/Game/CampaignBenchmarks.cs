@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using MergeLine.Autoplay;
+using MergeLine.Engine;
+
+namespace MergeLine.Bench.Game;
+
+/// <summary>
+/// The whole campaign played headless by the simple autoplayer. <see cref="Executable"/> starts the
+/// built game (<c>MergeLine --headless --autoplay simple</c>) with its own runtime settings, start-up
+/// included, which is what a player or CI gets; <see cref="InProcess"/> plays it in this process on
+/// code the JIT has long optimised. The extra column gives game seconds per wall second.
+/// </summary>
+[Config(typeof(CampaignConfig))]
+public class CampaignBenchmarks
+{
+    private const double FrameTime = 1.0 / 60;
+
+    /// <summary>Game seconds of the last campaign per benchmark (the same every run: the seed and the frame time are fixed).</summary>
+    private static readonly Dictionary<string, double> GameSeconds = new();
+
+    private string _contentRoot = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _contentRoot = ContentLocator.Find();
+        // Content names these assemblies' scripts by "$type"; make sure they are loaded.
+        _ = typeof(Autoplayer).Assembly;
+        _ = typeof(Pellix.InternetChecker).Assembly;
+    }
+
+    [Benchmark]
+    public int Executable()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "mergeline-bench-" + Guid.NewGuid().ToString("N"));
+        var game = Path.Combine(AppContext.BaseDirectory, "MergeLine.dll");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { game, "--headless", "--autoplay", "simple", "--stats", "--data-dir", dataDir },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        try
+        {
+            using var process = Process.Start(start) ?? throw new InvalidOperationException("cannot start " + game);
+            var errors = process.StandardError.ReadToEndAsync();
+            string output = process.StandardOutput.ReadToEnd();
+            process.WaitForExit();
+            if (process.ExitCode != 0) throw new InvalidOperationException($"the game exited with {process.ExitCode}: {errors.Result}");
+            var line = output.Split('\n').First(l => l.StartsWith("frames: ", StringComparison.Ordinal));
+            int frames = int.Parse(line["frames: ".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            GameSeconds[nameof(Executable)] = frames * FrameTime;
+            return frames;
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Benchmark]
+    public int InProcess()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "mergeline-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var rt = new EngineRuntime(new RuntimeOptions { ContentRoot = _contentRoot, DataDir = dataDir, Headless = true });
+            var player = new Autoplayer(rt, new AutoplayOptions { Strategy = AutoplayStrategy.Simple });
+            rt.LoadSceneNow("Boot");
+            int frames = 0;
+            while (!player.Finished && !rt.QuitRequested)
+            {
+                player.BeforeFrame();
+                rt.Frame(FrameTime);
+                frames++;
+            }
+            if (player.Report.LevelsCompleted == 0) throw new InvalidOperationException("the autoplayer completed no level");
+            GameSeconds[nameof(InProcess)] = frames * FrameTime;
+            return frames;
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private sealed class CampaignConfig : ManualConfig
+    {
+        // One campaign takes about a second: a few single-invocation iterations, in this process.
+        public CampaignConfig()
+        {
+            AddJob(Job.Dry.WithStrategy(RunStrategy.Monitoring).WithWarmupCount(1).WithIterationCount(5)
+                .WithToolchain(InProcessEmitToolchain.Instance).AsDefault());
+            AddColumn(new GamePerWallColumn());
+        }
+    }
+
+    /// <summary>Game seconds played per wall second, from the median invocation time.</summary>
+    private sealed class GamePerWallColumn : IColumn
+    {
+        public string Id => nameof(GamePerWallColumn);
+        public string ColumnName => "Game s / wall s";
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Custom;
+        public int PriorityInCategory => 0;
+        public bool IsNumeric => true;
+        public UnitType UnitType => UnitType.Dimensionless;
+        public string Legend => "Game seconds played per wall-clock second (median invocation)";
+        public bool IsAvailable(Summary summary) => true;
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        {
+            var stats = summary[benchmarkCase]?.ResultStatistics;
+            if (stats is null || !GameSeconds.TryGetValue(benchmarkCase.Descriptor.WorkloadMethod.Name, out double game)) return "-";
+            double wallSeconds = stats.Median / 1e9;
+            return (game / wallSeconds).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "x";
+        }
+    }
+}

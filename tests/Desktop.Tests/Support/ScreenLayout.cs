@@ -1,0 +1,32 @@
+using System.Numerics;
+using MergeLine.Ecs;
+using MergeLine.Engine;
+using MergeLine.Scripts;
+using MergeLine.Services;
+
+namespace MergeLine.Desktop.Tests;
+
+/// <summary>
+/// Where the first level's controls sit in a window of a given size, read from the shipped content
+/// by the headless engine, so the window tests click where a player would see them.
+/// </summary>
+public sealed record ScreenLayout(Vector2 Play, Vector2 Buy, IReadOnlyList<Vector2> Platforms)
+{
+    private static readonly System.Reflection.Assembly PellixAssembly = typeof(global::Pellix.PellixInternalBehaviour).Assembly;
+
+    public static ScreenLayout Of(int width, int height)
+    {
+        _ = PellixAssembly; // the start-up scene names the publisher package's scripts
+        using var tmp = new TempDir();
+        using var host = new HeadlessHost(new HostOptions { ContentRoot = GameProcess.ShippedContent, DataDir = tmp["data"], ScreenWidth = width, ScreenHeight = height });
+        GameAnalytics.Client = new InMemoryAnalyticsClient();
+        WebRequests.Requester = new InMemoryWebRequester();
+        LocalNotifications.Service = new InMemoryNotificationService();
+        host.LoadScene("Boot");
+        if (!host.RunUntil(() => ServiceRegistry.Get<UI>()?.MenuScreen.GameObject.ActiveSelf == true && ServiceRegistry.Get<SceneData>() is not null, 600))
+            throw new InvalidOperationException("the first level's menu never showed in the headless run");
+        var ui = ServiceRegistry.Get<UI>()!;
+        var platforms = ServiceRegistry.Get<SceneData>()!.Platforms.Select(p => host.WorldToScreen(p.Transform.Position)).ToList();
+        return new ScreenLayout(ui.MenuScreen.ButtonStart.GetScreenRect().Center, ui.GameScreen.ButtonSpawn.GetScreenRect().Center, platforms);
+    }
+}
