@@ -8,7 +8,8 @@ namespace MergeLine.Desktop.Tests;
 
 /// <summary>
 /// Where the first level's controls sit in a window of a given size, read from the shipped content
-/// by the headless engine, so the window tests click where a player would see them.
+/// by the headless engine, so the window tests click where a player would see them: PLAY on the
+/// menu, BUY and the platforms during the first wave.
 /// </summary>
 public sealed record ScreenLayout(Vector2 Play, Vector2 Buy, IReadOnlyList<Vector2> Platforms)
 {
@@ -26,7 +27,11 @@ public sealed record ScreenLayout(Vector2 Play, Vector2 Buy, IReadOnlyList<Vecto
         if (!host.RunUntil(() => ServiceRegistry.Get<UI>()?.MenuScreen.GameObject.ActiveSelf == true && ServiceRegistry.Get<SceneData>() is not null, 600))
             throw new InvalidOperationException("the first level's menu never showed in the headless run");
         var ui = ServiceRegistry.Get<UI>()!;
+        var play = ui.MenuScreen.ButtonStart.GetScreenRect().Center;
+        // The camera frames the field anew for the wave's screen, where towers are dragged.
+        host.Click(ui.MenuScreen.ButtonStart);
+        host.Step();
         var platforms = ServiceRegistry.Get<SceneData>()!.Platforms.Select(p => host.WorldToScreen(p.Transform.Position)).ToList();
-        return new ScreenLayout(ui.MenuScreen.ButtonStart.GetScreenRect().Center, ui.GameScreen.ButtonSpawn.GetScreenRect().Center, platforms);
+        return new ScreenLayout(play, ui.GameScreen.ButtonSpawn.GetScreenRect().Center, platforms);
     }
 }
