@@ -22,12 +22,22 @@ public static class Program
             return MergeLine.Services.ReminderCommand.RunOnSessionBus(MergeLine.Engine.DataDirectory.Resolve(options.DataDir), reminder, Console.Out, Console.Error) == 0
                 ? ExitCodes.Ok
                 : ExitCodes.Failure;
+        string? scratch = null;
         if (options.Autoplay is not null && options.DataDir is null)
         {
             // The autoplayer never plays over the player's own progress unless told to.
-            options = options with { DataDir = Path.Combine(Path.GetTempPath(), "mergeline-autoplay-" + Guid.NewGuid().ToString("N")) };
-            Console.Out.WriteLine($"autoplay data folder: {options.DataDir}");
+            scratch = Path.Combine(Path.GetTempPath(), "mergeline-autoplay-" + Guid.NewGuid().ToString("N"));
+            options = options with { DataDir = scratch };
+            Console.Out.WriteLine($"autoplay data folder: {scratch}");
         }
+        int code = Run(options);
+        if (scratch is not null) RemoveScratch(scratch, code);
+        return code;
+    }
+
+    private static int Run(LaunchOptions options)
+    {
+        Session.CatchInterrupt();
         GameAssemblies.Load();
         if (options.CheckContent) return ContentCheck.Run(options, Console.Out, Console.Error);
         var replay = ReplayRun.Start(options, Console.Out, Console.Error);
@@ -37,5 +47,20 @@ public static class Program
             ? HeadlessRun.Run(options, Console.Out, Console.Error)
             : WindowRun.Run(options, Console.Out, Console.Error);
         return replay.Finish(code, Console.Out, Console.Error);
+    }
+
+    // A failed run keeps the folder: its Player.log is where the error message sends the reader.
+    private static void RemoveScratch(string folder, int code)
+    {
+        if (code != ExitCodes.Ok)
+        {
+            Console.Error.WriteLine($"       the autoplay data folder is kept for its log: {folder}");
+            return;
+        }
+        try { Directory.Delete(folder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"warning: could not remove the autoplay data folder {folder}: {e.Message}");
+        }
     }
 }

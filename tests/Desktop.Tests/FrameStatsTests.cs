@@ -17,7 +17,7 @@ public sealed class FrameStatsTests
     [Fact]
     public void TotalsAddUpdateAndDrawPerFrameBeforeRanking()
     {
-        var stats = new FrameStats(expectedFrames: 2);
+        var stats = new FrameStats();
         // A frame slow to update and a frame slow to draw: neither total is the sum of the two medians.
         stats.Add(updateMs: 10, drawMs: 1);
         stats.Add(updateMs: 1, drawMs: 1);
@@ -42,5 +42,30 @@ public sealed class FrameStatsTests
         Assert.Equal("frames: 100", lines[0].Trim());
         Assert.Contains("update  median   5.000 ms   p99   9.900 ms", text.ToString());
         Assert.Contains("draw    median   2.000 ms   p99   2.000 ms", text.ToString());
+    }
+
+    [Theory]
+    [InlineData(250.0)]   // a stalled frame, beyond the microsecond buckets
+    [InlineData(4000.0)]  // a frame held up for seconds
+    public void LongFramesAreSummarisedToWithinOnePercent(double ms)
+    {
+        var stats = new FrameStats();
+        for (int i = 0; i < 10; i++) stats.Add(ms, 0);
+
+        Assert.InRange(stats.Update.MedianMs, ms * 0.99, ms * 1.01);
+        Assert.InRange(stats.Total.P99Ms, ms * 0.99, ms * 1.01);
+    }
+
+    [Fact]
+    public void AddingFramesAllocatesNothingHoweverLongTheRun()
+    {
+        var stats = new FrameStats();
+        stats.Add(1, 1, 100);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1_000_000; i++) stats.Add(i % 5000 * 0.01, i % 300 * 0.1, i % 70_000);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1_000_001, stats.Count);
     }
 }

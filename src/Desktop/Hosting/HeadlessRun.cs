@@ -12,9 +12,8 @@ internal static class HeadlessRun
         if (root is null) return ExitCodes.Failure;
         using var rt = Session.CreateRuntime(options, root, headless: true, audio: null, error);
         if (rt is null) return ExitCodes.Failure;
-        Session.CatchInterrupt();
         double frameTime = 1.0 / options.HeadlessFps;
-        var stats = new FrameStats(options.Frames ?? 4096);
+        var stats = options.Stats ? new FrameStats() : null;
         int frames = 0;
         var autoplay = AutoplayRun.For(rt, options);
         try
@@ -27,7 +26,7 @@ internal static class HeadlessRun
                 autoplay?.BeforeFrame();
                 rt.Frame(frameTime);
                 frames++;
-                stats.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, 0, GC.GetAllocatedBytesForCurrentThread() - allocated);
+                stats?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, 0, GC.GetAllocatedBytesForCurrentThread() - allocated);
                 if (rt.Scenes.Failure is { } failure) return ErrorScreen.Report(rt, failure, error);
             }
         }
@@ -35,7 +34,7 @@ internal static class HeadlessRun
         {
             return Session.Crash(rt, ex, error);
         }
-        if (options.Stats) stats.Write(output);
+        stats?.Write(output);
         if (autoplay is not null && !autoplay.Complete(output, error)) return ExitCodes.Failure;
         return ExitCodes.Ok;
     }

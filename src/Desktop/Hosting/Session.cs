@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 using MergeLine.Engine;
 
 namespace MergeLine.Desktop;
@@ -7,18 +8,23 @@ namespace MergeLine.Desktop;
 internal static class Session
 {
     private static volatile bool _interrupted;
+    private static PosixSignalRegistration[]? _signals;
 
-    /// <summary>Ctrl+C asks the loop to stop after the current frame, so the run still saves and reports.</summary>
+    /// <summary>Ctrl+C or SIGTERM asks the loop to stop after the current frame, so the run still saves, reports and exits 0.</summary>
     public static bool Interrupted => _interrupted;
 
+    /// <summary>From here on SIGINT and SIGTERM end the run the way closing the window does; a second one ends it at once.</summary>
     public static void CatchInterrupt()
     {
-        Console.CancelKeyPress += (_, e) =>
-        {
-            if (_interrupted) return; // a second Ctrl+C ends the process the hard way
-            _interrupted = true;
-            e.Cancel = true;
-        };
+        if (_signals is not null) return;
+        _signals = [PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt), PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt)];
+    }
+
+    private static void Interrupt(PosixSignalContext context)
+    {
+        if (_interrupted) return; // the second one ends the process the hard way
+        _interrupted = true;
+        context.Cancel = true;
     }
 
     public static string? ResolveContentRoot(LaunchOptions options, TextWriter error)

@@ -66,8 +66,7 @@ internal static class WindowRun
     /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached; exceptions escape to the caller.</summary>
     private static int Loop(EngineRuntime rt, FrameRenderer renderer, WindowPointer pointer, LaunchOptions options, TextWriter output, TextWriter error)
     {
-        Session.CatchInterrupt();
-        var stats = new FrameStats(options.Frames ?? 4096);
+        var stats = options.Stats ? new FrameStats() : null;
         double target = options.WindowFps > 0 ? 1.0 / options.WindowFps : 0;
         long drawTicks = 0;
         rt.Draw = () =>
@@ -119,7 +118,7 @@ internal static class WindowRun
                 Raylib.EndDrawing();
                 drawTicks += Stopwatch.GetTimestamp() - swapStart;
                 RaylibLog.Drain(rt.Log);
-                stats.Add(Ms(updateTicks), Ms(drawTicks), GC.GetAllocatedBytesForCurrentThread() - allocated);
+                stats?.Add(Ms(updateTicks), Ms(drawTicks), GC.GetAllocatedBytesForCurrentThread() - allocated);
                 if (rt.Scenes.Failure is { } failure) return ErrorScreen.Show(rt, failure, options, frames, autoplay is not null, error);
                 if (quitting) break;
 
@@ -134,7 +133,7 @@ internal static class WindowRun
         {
             rt.Draw = null;
         }
-        if (options.Stats) stats.Write(output);
+        stats?.Write(output);
         if (autoplay is not null && !autoplay.Complete(output, error)) return ExitCodes.Failure;
         return ExitCodes.Ok;
     }

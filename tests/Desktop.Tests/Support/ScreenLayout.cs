@@ -8,8 +8,7 @@ namespace MergeLine.Desktop.Tests;
 
 /// <summary>
 /// Where the first level's controls sit in a window of a given size, read from the shipped content
-/// by the headless engine, so the window tests click where a player would see them: PLAY on the
-/// menu, BUY and the platforms during the first wave.
+/// by the headless engine, so the window tests click where a player would see them.
 /// </summary>
 public sealed record ScreenLayout(Vector2 Play, Vector2 Buy, IReadOnlyList<Vector2> Platforms)
 {
@@ -17,21 +16,32 @@ public sealed record ScreenLayout(Vector2 Play, Vector2 Buy, IReadOnlyList<Vecto
 
     public static ScreenLayout Of(int width, int height)
     {
-        _ = PellixAssembly; // the start-up scene names the publisher package's scripts
         using var tmp = new TempDir();
-        using var host = new HeadlessHost(new HostOptions { ContentRoot = GameProcess.ShippedContent, DataDir = tmp["data"], ScreenWidth = width, ScreenHeight = height });
+        using var host = Boot(tmp["data"], width, height);
+        var ui = ServiceRegistry.Get<UI>()!;
+        var play = ui.MenuScreen.ButtonStart.GetScreenRect().Center;
+        // The camera frames the field differently during a wave: the platforms are read there, once it has settled.
+        host.StepSeconds(1);
+        host.Click(ui.MenuScreen.ButtonStart);
+        host.StepSeconds(3);
+        var platforms = ServiceRegistry.Get<SceneData>()!.Platforms.Select(p => host.WorldToScreen(p.Transform.Position)).ToList();
+        return new ScreenLayout(play, ui.GameScreen.ButtonSpawn.GetScreenRect().Center, platforms);
+    }
+
+    /// <summary>The shipped game in a headless run on a data folder, up to the first level's menu (the outside services in memory).</summary>
+    public static HeadlessHost Boot(string dataDir, int width = 540, int height = 960)
+    {
+        _ = PellixAssembly; // the start-up scene names the publisher package's scripts
+        var host = new HeadlessHost(new HostOptions { ContentRoot = GameProcess.ShippedContent, DataDir = dataDir, ScreenWidth = width, ScreenHeight = height });
         GameAnalytics.Client = new InMemoryAnalyticsClient();
         WebRequests.Requester = new InMemoryWebRequester();
         LocalNotifications.Service = new InMemoryNotificationService();
         host.LoadScene("Boot");
         if (!host.RunUntil(() => ServiceRegistry.Get<UI>()?.MenuScreen.GameObject.ActiveSelf == true && ServiceRegistry.Get<SceneData>() is not null, 600))
+        {
+            host.Dispose();
             throw new InvalidOperationException("the first level's menu never showed in the headless run");
-        var ui = ServiceRegistry.Get<UI>()!;
-        var play = ui.MenuScreen.ButtonStart.GetScreenRect().Center;
-        // The camera frames the field anew for the wave's screen, where towers are dragged.
-        host.Click(ui.MenuScreen.ButtonStart);
-        host.Step();
-        var platforms = ServiceRegistry.Get<SceneData>()!.Platforms.Select(p => host.WorldToScreen(p.Transform.Position)).ToList();
-        return new ScreenLayout(play, ui.GameScreen.ButtonSpawn.GetScreenRect().Center, platforms);
+        }
+        return host;
     }
 }

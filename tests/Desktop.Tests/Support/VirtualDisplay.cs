@@ -119,6 +119,24 @@ public sealed class RunningGame : IDisposable
         }
     }
 
+    /// <summary>Sends a POSIX signal (SIGTERM is 15, SIGINT 2), as a desktop's session or a terminal would.</summary>
+    public void Signal(int signal)
+    {
+        if (kill(_process.Id, signal) != 0) throw new InvalidOperationException($"could not send signal {signal} to the game");
+    }
+
+    /// <summary>The game's resident memory in bytes, from /proc.</summary>
+    public long ResidentBytes()
+    {
+        foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line["VmRSS:".Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+        throw new InvalidOperationException("no VmRSS line for the game");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
     /// <summary>Waits for the game to end by itself; its exit code.</summary>
     public int WaitForExit(double seconds = 60)
     {

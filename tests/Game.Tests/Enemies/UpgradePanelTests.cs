@@ -171,4 +171,27 @@ public class UpgradePanelTests
         Assert.False(Panel(game, Speed).UpgradeButton.Interactable);
         Assert.True(Panel(game, Gold).UpgradeButton.Interactable);
     }
+
+    [Theory]
+    [InlineData(15, 0)]    // a kill's gold alone
+    [InlineData(0, 1)]     // a diamond alone
+    public void ALoneGoldOrDiamondChangeReChecksEveryPanel(int gold, int diamonds)
+    {
+        using var game = Menu(tweak: c =>
+        {
+            SetStep(c, "Attack", 1, 60, 10, 1.1f);
+            SetStep(c, "Speed", 1, 60, 10, 1.1f);
+            SetStep(c, "Gold", 1, 60, 10, 1.1f);
+        });
+        game.Data.Coins = 60 - gold;
+        game.Data.Diamonds = 10 - diamonds;
+        Reopen(game);
+        Assert.All(game.Ui.MenuScreen.UpgradePanel, p => Assert.False(p.UpgradeButton.Interactable));
+
+        if (gold != 0) game.World.NewEntity().Get<GoldEvent>().value = gold;
+        if (diamonds != 0) game.World.NewEntity().Get<DiamondEvent>().value = diamonds;
+        game.Step();
+
+        Assert.All(game.Ui.MenuScreen.UpgradePanel, p => Assert.True(p.UpgradeButton.Interactable));
+    }
 }

@@ -59,6 +59,11 @@ public class WaveTests
         Assert.InRange(xs.Min(), -2.00001f, -1.8f);
         // The spread leans right: some enemies stand beyond +2.
         Assert.InRange(xs.Max(), 2.0001f, 2.20001f);
+
+        // The release ends quietly after the wave's last enemy, and releases no more.
+        game.Step(Seconds(1.5f));
+        Assert.Equal(count, Living(game).Count);
+        Assert.DoesNotContain(game.Host.Log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -82,6 +87,10 @@ public class WaveTests
         using var game = new GameHost().Boot();
         var level = game.Level;
         game.Data.LevelWave = game.Scene.Levels.Count + beyond;
+        // The file holds the finished level's wave, so that only the press can put 0 there.
+        game.World.NewEntity().Get<EventSave>();
+        game.Step();
+        Assert.Equal(game.Scene.Levels.Count + beyond, SaveFile(game).GetProperty("LevelWave").GetInt32());
 
         game.Click(game.Ui.MenuScreen.ButtonStart);
         Assert.Equal(1, Progress.CurrentLevel);

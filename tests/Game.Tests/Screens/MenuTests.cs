@@ -92,15 +92,16 @@ public class MenuTests
     }
 
     [Theory]
-    [InlineData(0, true)]
-    [InlineData(3, true)]
-    [InlineData(4, false)]   // every stage of the level is done: the registry is left alone
-    public void TheMenuEmptiesTheTowerRegistryWhenItIsShownBeforeTheLastStage(int wave, bool empties)
+    [InlineData(0, 1, true)]
+    [InlineData(3, 1, true)]
+    [InlineData(0, 0, false)]   // an empty registry is not cleared again
+    [InlineData(4, 1, false)]   // every stage of the level is done: the registry is left alone
+    public void TheMenuEmptiesTheTowerRegistryWhenItIsShownBeforeTheLastStage(int wave, int registered, bool clears)
     {
         using var game = new GameHost().Boot();
         var tower = GameObject.Instantiate(game.Static.PrefabsTower[0].TowerPrefab, new System.Numerics.Vector3(0f, 0f, 9f), System.Numerics.Quaternion.Identity);
-        TowerManager.Select(tower);
-        Assert.Single(TowerManager.Towers);
+        if (registered > 0) TowerManager.Select(tower);
+        Assert.Equal(registered, TowerManager.Towers.Count);
         game.Data.LevelWave = wave;
         int unselects = 0;
         Tower.TowerUnSelect += () => unselects++;
@@ -108,8 +109,25 @@ public class MenuTests
         game.Ui.MenuScreen.Show(false);
         game.Ui.MenuScreen.Show(true);
 
-        Assert.Equal(empties ? 0 : 1, TowerManager.Towers.Count);
-        Assert.Equal(empties ? 1 : 0, unselects);
+        Assert.Equal(clears ? 0 : registered, TowerManager.Towers.Count);
+        Assert.Equal(clears ? 1 : 0, unselects);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void ShowingTheMenuHighlightsTheCurrentStage(int wave)
+    {
+        using var game = new GameHost().Boot();
+        var menu = game.Ui.MenuScreen;
+        foreach (var icon in menu._levelObjectActive) icon.GameObject.SetActive(false);
+        game.Data.LevelWave = wave;
+
+        menu.Show(false);
+        menu.Show(true);
+
+        Assert.Equal(Enumerable.Range(0, 4).Select(i => i == wave), menu._levelObjectActive.Select(i => i.GameObject.ActiveSelf));
     }
 
     [Theory]

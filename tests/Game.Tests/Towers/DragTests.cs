@@ -26,7 +26,7 @@ public class DragTests
         Assert.Equal(tower.LayerIgnore, tower.GameObject.Layer);
         Assert.NotEqual(tower.LayerTake, tower.LayerIgnore);
 
-        var goal = TowerField.BareField + new Vector3(0f, InputSystem.HoverHeight, 0f);
+        var goal = TowerField.BareField + new Vector3(0f, 2f, 0f);
         var screen = game.ScreenOf(TowerField.BareField);
         for (int frame = 0; frame < 3; frame++)
         {

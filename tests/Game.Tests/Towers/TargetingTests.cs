@@ -212,6 +212,98 @@ public class TargetingTests
         Assert.InRange(shots[2] - shots[1], 48, 49);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 9f, true)]     // level with a raised tower: still nine away
+    [InlineData(6f, 6f, 5f, true)]     // 36 + 36 + 25 = 97
+    [InlineData(6f, 6f, 6f, false)]    // 36 + 36 + 36 = 108
+    [InlineData(0f, -9f, 0f, true)]
+    public void TheRangeCountsAllThreeAxesFromWhereverTheTowerStands(float x, float y, float z, bool fires)
+    {
+        using var game = Level();
+        var raised = Spot + new Vector3(0f, 3f, 0f);
+        var tower = game.MakeTower(1, raised);
+        game.MakeEnemy(raised + new Vector3(x, y, z));
+        game.Step();
+        Assert.Equal(fires, Fired(tower));
+    }
+
+    [Fact]
+    public void TheNearestEnemyIsChosenByItsDistanceOverAllThreeAxes()
+    {
+        using var game = Level();
+        var tower = game.MakeTower(1, Spot);
+        // Made first, so only a true comparison of distances passes over it: 36 against 25.
+        game.MakeEnemy(Spot + new Vector3(0f, 6f, 0f));
+        var nearer = game.MakeEnemy(Spot + new Vector3(5f, 0f, 0f));
+        game.Step();
+        Assert.Same(nearer.Transform, tower.Entity.Get<Target>().value);
+    }
+
+    [Fact]
+    public void ABulletIsTurnedToFaceTheEnemysAimPoint()
+    {
+        using var game = Level();
+        var tower = game.MakeTower(1, Spot);
+        var enemy = game.MakeEnemy(Spot + new Vector3(4f, 0f, 6f));
+        game.Step();
+        var bullet = tower.Bullets[0];
+        Assert.True(bullet.Entity.IsAlive());
+        // Its forward was set at the muzzle, towards the enemy's ParticlePoint; the flight since keeps the line.
+        var toAim = Vector3.Normalize(enemy.ParticlePoint.Position - tower.PosBulletCreate.Position);
+        Assert.True(Vector3.Dot(bullet.Transform.Forward, toAim) > 0.99f, $"the bullet faces {bullet.Transform.Forward}, the aim point lies along {toAim}");
+    }
+
+    [Fact]
+    public void AnEnemyStandingOnTheTowersFootIsShotWithNoDirection()
+    {
+        using var game = Level();
+        var tower = game.MakeTower(1, Spot);
+        game.MakeEnemy(Spot);
+        game.Step();
+        Assert.True(Fired(tower));
+        Assert.Equal(Vector3.Zero, tower.Bullets[0].Entity.Get<Direction>().value);
+    }
+
+    public enum Countdown { Reload, Freeze, BulletLife }
+
+    [Theory]
+    [InlineData(Countdown.Reload)]
+    [InlineData(Countdown.Freeze)]
+    [InlineData(Countdown.BulletLife)]
+    public void ACountdownEndsInTheFrameItReachesZero(Countdown which)
+    {
+        using var game = Level();
+        // Quarter-second frames are exact in binary, so half a second reaches exactly 0 in two of them.
+        game.Host.FrameTime = 0.25f;
+        var tower = game.MakeTower(1, Spot);
+        var bullet = tower.Bullets[0];
+        Func<bool> running;
+        switch (which)
+        {
+            case Countdown.Reload:
+                tower.Entity.Get<Speed>().value = 0.5f;
+                running = () => tower.Entity.Has<Speed>();
+                break;
+            case Countdown.Freeze:
+                tower.Entity.Get<FreezeEvent>().value = 0.5f;
+                running = () => tower.Entity.Has<FreezeEvent>();
+                break;
+            case Countdown.BulletLife:
+                bullet.GameObject.SetActive(true);
+                bullet.Init();
+                bullet.Entity.Get<LifeCycle>().value = 0.5f;
+                running = () => bullet.Entity.IsAlive();
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(which), which, "no such countdown in this table");
+        }
+
+        game.Step();
+        Assert.True(running());
+        game.Step();
+        Assert.False(running());
+    }
+
     private static Vector3 Flat(Vector3 v) => Vector3.Normalize(new Vector3(v.X, 0f, v.Z));
 
     private static float Angle(Vector3 a, Vector3 b) =>

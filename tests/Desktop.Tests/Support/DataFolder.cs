@@ -1,0 +1,70 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace MergeLine.Desktop.Tests;
+
+/// <summary>What a running game has written to its data folder, read while the game may still be writing it.</summary>
+public static class DataFolder
+{
+    public static bool Logged(string dataDir, string line) =>
+        ReadShared(Path.Combine(dataDir, "Player.log")).Contains(line, StringComparison.Ordinal);
+
+    /// <summary>Whether the analytics queue holds a progression event of this status ("Start", "Complete", "Fail").</summary>
+    public static bool Queued(string dataDir, string status) =>
+        ReadShared(Path.Combine(dataDir, "analytics-queue.jsonl")).Contains($"\"status\":\"{status}\"", StringComparison.Ordinal);
+
+    /// <summary>The platforms the save file puts a tower on.</summary>
+    public static List<int> TowersOnPlatforms(string dataDir)
+    {
+        var text = ReadShared(Path.Combine(dataDir, "PlayerData.json"));
+        if (text.Length == 0) return [];
+        using var doc = JsonDocument.Parse(text);
+        var placed = new List<int>();
+        foreach (var slot in doc.RootElement.GetProperty("Platforms").EnumerateArray())
+            if (slot.GetProperty("TowerId").GetInt32() != 0) placed.Add(slot.GetProperty("platformdId").GetInt32()); // 0: an empty slot
+        return placed;
+    }
+
+    public static string ReadShared(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(stream).ReadToEnd();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
+    }
+}
+
+/// <summary>xdotool's pointer in the game's window, at window pixels.</summary>
+public static class WindowPointerMoves
+{
+    public static void Click(this VirtualDisplay display, string window, Vector2 at) =>
+        display.Xdotool([.. Move(window, at), "click", "1"]);
+
+    /// <summary>
+    /// Clicks until the game shows it took the click: a screen that has just appeared holds
+    /// presses back for a moment, and the test cannot see when that moment ends.
+    /// </summary>
+    public static void ClickUntil(this VirtualDisplay display, RunningGame game, string window, Vector2 at, Func<bool> took, string what)
+    {
+        for (int attempt = 0; attempt < 10; attempt++)
+        {
+            display.Click(window, at);
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(1.5);
+            while (DateTime.UtcNow < deadline)
+            {
+                if (took()) return;
+                if (game.HasExited) throw new InvalidOperationException($"the game ended (exit {game.ExitCode}) before {what}\n{game.Output}");
+                Thread.Sleep(50);
+            }
+        }
+        throw new TimeoutException($"{what} did not happen after 10 clicks at {at}\n{game.Output}");
+    }
+
+    public static string[] Move(string window, Vector2 at) =>
+        ["mousemove", "--window", window, Px(at.X), Px(at.Y)];
+
+    private static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+}
