@@ -25,7 +25,7 @@ public static class HostUiExtensions
         if (ui.CurrentEventSystem is null)
             throw new InvalidOperationException($"cannot click button '{name}': there is no active EventSystem to dispatch the tap");
 
-        for (int i = 0; i < 600 && PressGuard.Guards(button, button.GetScreenRect().Center); i++) host.Step();
+        for (int i = 0; i < 600 && PressGuard.Guards(button); i++) host.Step();
 
         var centre = button.GetScreenRect().Center;
         var rt = host.Runtime;

@@ -10,6 +10,9 @@ public sealed class PressGuard : Component
 {
     public float Seconds = 0.5f;
 
+    /// <summary>True when a guard holds back a press on the centre of the button, where a tap on it lands.</summary>
+    public static bool Guards(Button button) => Guards(button, button.GetScreenRect().Center);
+
     /// <summary>True when a guard on the button's object or above it holds back a press at this point now.</summary>
     public static bool Guards(Button button, System.Numerics.Vector2 point)
     {
