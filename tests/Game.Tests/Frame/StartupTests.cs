@@ -25,10 +25,31 @@ public class StartupTests
     }
 
     [Fact]
+    public void ANewRunStartsWithNothingRegisteredAndTwoLiveRunsNeverShareTheirObjects()
+    {
+        UI firstUi;
+        using (var first = new GameHost())
+        {
+            first.OpenLevel();
+            firstUi = first.Ui;
+            using var second = new GameHost();
+            Assert.Null(ServiceRegistry.Get<UI>());
+            second.OpenLevel();
+            Assert.NotSame(firstUi, second.Ui);
+            first.Step();
+            Assert.Same(firstUi, first.Ui);
+        }
+        using var third = new GameHost();
+        Assert.Null(ServiceRegistry.Get<UI>());
+        Assert.Null(ServiceRegistry.Get<World>());
+    }
+
+    [Fact]
     public void ALevelOpenedWithoutBootBuildsAndCreatesTheSaveFile()
     {
         using var game = new GameHost();
         game.OpenLevel();
+        game.Host.FlushWrites();
         Assert.True(File.Exists(game.SavePath));
         Assert.NotNull(game.Level.Pipeline);
         Assert.True(game.Ui.MenuScreen.GameObject.ActiveSelf);
