@@ -30,6 +30,7 @@ internal static class BugReport
         {
             Directory.CreateDirectory(dir);
             ReplayRun.Active?.Flush();
+            rt.FlushWrites(); // the report holds the files as the game last wrote them
             var files = ReplayRun.StateFiles(rt.DataDir).Select(Path.GetFileName).ToList();
             files.Add("Player.log");
             files.Add(ReplayRun.CurrentFile);

@@ -28,7 +28,6 @@ public sealed record RuntimeOptions
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
-    private static readonly List<Action> StaticResets = new();
     private readonly SynchronizationContext? _previousContext;
     private readonly Func<DateTime> _clock;
     private bool _disposed;
@@ -40,14 +39,13 @@ public sealed class EngineRuntime : IDisposable
     {
         options ??= new RuntimeOptions();
         Options = options;
-        // Process-wide statics of scripts belong to one run; a new run starts them afresh.
-        Action[] resets;
-        lock (StaticResets) resets = StaticResets.ToArray();
-        foreach (var reset in resets) reset();
+        // What was set outside any run does not leak into this one; this run's state starts empty.
+        RunStateStore.ResetOutside();
 
         DataDir = DataDirectory.Resolve(options.DataDir);
         Directory.CreateDirectory(DataDir);
         Log = new LogSink(Path.Combine(DataDir, "Player.log"), options.EchoLogToConsole);
+        Writer = new BackgroundWriter(Log);
         var stale = AtomicFile.RemoveStaleTemps(DataDir);
         if (stale.Count > 0) Log.Info($"Removed {stale.Count} temporary file(s) left by an interrupted write: {string.Join(", ", stale)}");
         Headless = options.Headless;
@@ -64,7 +62,7 @@ public sealed class EngineRuntime : IDisposable
         Waits = new WaitQueue(this);
         Coroutines = new CoroutineRunner(this);
         Sync = new MainThreadContext(Log);
-        Prefs = new PreferenceStore(DataDir, Log);
+        Prefs = new PreferenceStore(DataDir, Log, Writer);
         Audio = options.Audio ?? new HeadlessAudioDevice();
         Physics = new PhysicsWorld(this);
         Animation = new AnimationRuntime(this);
@@ -90,13 +88,6 @@ public sealed class EngineRuntime : IDisposable
     public static EngineRuntime Require() =>
         Current ?? throw new InvalidOperationException("No engine run is active: create an EngineRuntime (or a HeadlessHost) first.");
 
-    /// <summary>Registers a reset of process-wide script state, run whenever a new run starts.</summary>
-    public static void RegisterStaticReset(Action reset)
-    {
-        lock (StaticResets)
-            if (!StaticResets.Contains(reset)) StaticResets.Add(reset);
-    }
-
     public RuntimeOptions Options { get; }
     public string DataDir { get; }
     public bool Headless { get; }
@@ -107,6 +98,9 @@ public sealed class EngineRuntime : IDisposable
     public bool QuitRequested { get; set; }
 
     public LogSink Log { get; }
+
+    /// <summary>The data folder's writer thread (saves, preferences, event queues); flushed when the run ends.</summary>
+    public BackgroundWriter Writer { get; }
     public TimeState Time { get; }
     public InputState Input { get; }
     public RandomSource Random { get; }
@@ -123,6 +117,7 @@ public sealed class EngineRuntime : IDisposable
     internal WaitQueue Waits { get; }
     internal CoroutineRunner Coroutines { get; }
     internal MainThreadContext Sync { get; }
+    internal RunStateStore State { get; } = new();
 
     /// <summary>Step 7 of the frame: the desktop backend draws here; headless runs leave it empty.</summary>
     public Action? Draw { get; set; }
@@ -226,6 +221,7 @@ public sealed class EngineRuntime : IDisposable
         // 5. delays, waiters, posted continuations, coroutines
         Guard(_waitsStep, "in a delay");
         Sync.Drain();
+        Log.WritePosted();
         Coroutines.Step();
 
         // 6. LateUpdate, animation, particles
@@ -248,13 +244,27 @@ public sealed class EngineRuntime : IDisposable
         catch (Exception ex) { Log.Exception(ex, what); }
     }
 
+    /// <summary>Waits until everything handed to the writer is on disk and logs what it reported (tests, bug reports).</summary>
+    public void FlushWrites()
+    {
+        Writer.Flush();
+        Log.WritePosted();
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        try { Prefs.Save(); }
+        try
+        {
+            try { Prefs.Save(); }
+            finally { State.Dispose(); }
+        }
         finally
         {
+            // Nothing handed over is lost when the run ends, and what the writer reported is logged.
+            Writer.Dispose();
+            Log.WritePosted();
             Audio.Dispose();
             Log.Dispose();
             if (Current == this) Current = null;

@@ -24,6 +24,7 @@ public class PlatformTests : IDisposable
             PlayerPrefs.SetString("LaunchDate", "12/22/2026 10:00:00");
             Assert.False(File.Exists(Path.Combine(_data, PreferenceStore.FileName)));
             host.Step();
+            host.FlushWrites();
             Assert.True(File.Exists(Path.Combine(_data, PreferenceStore.FileName)));
             PlayerPrefs.SetInt("gone", 1);
             PlayerPrefs.DeleteKey("gone");
@@ -39,11 +40,33 @@ public class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void ThePreferencesFileKeepsItsLayoutByteForByte()
+    {
+        using (var host = Host())
+        {
+            PlayerPrefs.SetString("stamp", "é & <b>+'x'");
+            PlayerPrefs.SetInt("sound", 0);
+            PlayerPrefs.SetInt("CurrentLevel", 3);
+            host.Step();
+        }
+        Assert.Equal(
+            "{\n  \"ints\": {\n    \"CurrentLevel\": 3,\n    \"sound\": 0\n  },\n  \"strings\": {\n" +
+            "    \"stamp\": \"\\u00E9 \\u0026 \\u003Cb\\u003E\\u002B\\u0027x\\u0027\"\n  }\n}",
+            File.ReadAllText(Path.Combine(_data, PreferenceStore.FileName)));
+        using (Host())
+        {
+            Assert.Equal("é & <b>+'x'", PlayerPrefs.GetString("stamp"));
+            Assert.Equal(3, PlayerPrefs.GetInt("CurrentLevel"));
+        }
+    }
+
+    [Fact]
     public void AFailedWriteLeavesTheOldFileIntactAndRetriesNextFrame()
     {
         using var host = Host();
         PlayerPrefs.SetInt("a", 1);
         host.Step();
+        host.FlushWrites();
         var path = Path.Combine(_data, PreferenceStore.FileName);
         var before = File.ReadAllText(path);
         AtomicFile.BeforeReplace = _ => throw new IOException("disk full");
@@ -51,12 +74,14 @@ public class PlatformTests : IDisposable
         {
             PlayerPrefs.SetInt("a", 2);
             host.Step();
+            host.FlushWrites();
         }
         finally { AtomicFile.BeforeReplace = null; }
         Assert.Equal(before, File.ReadAllText(path));
         Assert.Empty(Directory.GetFiles(_data, "*.tmp"));
         Assert.Contains(host.Log.Lines, l => l.Contains("Could not save preferences") && l.Contains("disk full"));
         host.Step();
+        host.FlushWrites();
         Assert.Contains("\"a\": 2", File.ReadAllText(path));
     }
 
