@@ -58,6 +58,7 @@ public class AnalyticsTests : IDisposable
         GameAnalytics.Initialize();
         GameAnalytics.SubscribeAdImpressions();
         host.Step(3);
+        host.FlushWrites();
         Assert.True(File.Exists(_run.PathOf(QueuedAnalyticsClient.FileName)));
         Assert.Empty(((QueuedAnalyticsClient)GameAnalytics.Client).Pending());
     }

@@ -25,6 +25,7 @@ public class DurableQueueTests : IDisposable
 
         queue.ReadAll();
         queue.Append("{\"n\":4}");
+        host.FlushWrites();
         var entries = new DurableQueue(QueueFile).ReadAll();
 
         Assert.Equal(expected.Select(n => $"{{\"n\":{n}}}"), entries);
@@ -41,12 +42,55 @@ public class DurableQueueTests : IDisposable
         var queue = new DurableQueue(Path.Combine(blocked, "q.jsonl"));
 
         queue.Append("{\"n\":1}");
+        host.FlushWrites();
         Assert.Equal(new[] { "{\"n\":1}" }, queue.ReadAll());
         Assert.Single(host.Log.Lines, l => l.StartsWith("Error: Cannot write the queue q.jsonl", StringComparison.Ordinal));
 
         File.Delete(blocked);
         queue.Append("{\"n\":2}");
+        host.FlushWrites();
         Assert.Equal(new[] { "{\"n\":1}", "{\"n\":2}" }, File.ReadAllLines(Path.Combine(blocked, "q.jsonl")));
+    }
+
+    [Fact]
+    public void AQueueOnARefusingDiskSaysSoOnceAndWritesEveryEntryInOrderWhenItRecovers()
+    {
+        using var host = _run.Start();
+        var blocked = Path.Combine(_run.DataDir, "sub");
+        File.WriteAllText(blocked, "a file where the queue's folder should be");
+        var queue = new DurableQueue(Path.Combine(blocked, "q.jsonl"));
+        var expected = Enumerable.Range(1, 21).Select(n => $"{{\"n\":{n}}}").ToArray();
+        for (int i = 0; i < 20; i++)
+        {
+            queue.Append(expected[i]);
+            host.Step();
+        }
+        host.FlushWrites();
+        Assert.Single(host.Log.Lines, l => l.Contains("Cannot write the queue q.jsonl"));
+        Assert.Equal(expected[..20], queue.ReadAll());
+
+        File.Delete(blocked);
+        queue.Append(expected[20]);
+        host.FlushWrites();
+        Assert.Equal(expected, File.ReadAllLines(Path.Combine(blocked, "q.jsonl")));
+        Assert.Single(host.Log.Lines, l => l.Contains("The queue q.jsonl is written again"));
+    }
+
+    [Fact]
+    public void EntriesWaitingForTheWriterAreReadInOrderBeforeTheyReachTheDisk()
+    {
+        using var host = _run.Start();
+        using var busy = new ManualResetEventSlim();
+        host.Runtime.Writer.Write("elsewhere", () => busy.Wait());
+        var queue = new DurableQueue(QueueFile);
+        queue.Append("{\"n\":1}");
+        queue.Append("{\"n\":2}");
+        Assert.False(File.Exists(QueueFile));
+        Assert.Equal(new[] { "{\"n\":1}", "{\"n\":2}" }, queue.ReadAll());
+        busy.Set();
+        host.FlushWrites();
+        Assert.Equal(new[] { "{\"n\":1}", "{\"n\":2}" }, File.ReadAllLines(QueueFile));
+        Assert.Equal(new[] { "{\"n\":1}", "{\"n\":2}" }, queue.ReadAll());
     }
 
     [Fact]
@@ -57,6 +101,7 @@ public class DurableQueueTests : IDisposable
         for (int i = 1; i <= 4; i++) queue.Append($"{{\"n\":{i}}}");
         queue.RemoveFirst(3);
         queue.Append("{\"n\":5}");
+        host.FlushWrites();
         Assert.Equal(new[] { "{\"n\":4}", "{\"n\":5}" }, new DurableQueue(QueueFile).ReadAll());
     }
 

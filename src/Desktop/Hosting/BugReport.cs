@@ -12,8 +12,16 @@ internal static class BugReport
 {
     public const string FolderName = "bug-reports";
 
+    /// <summary>Writes the folder and tells the player where it is, under the error lines already printed.</summary>
+    public static string? WriteAndTell(EngineRuntime rt, string failure, TextWriter error)
+    {
+        var dir = Write(rt, failure, error);
+        if (dir is not null) error.WriteLine($"       a bug report (log, save, preferences, replay) is in {dir}");
+        return dir;
+    }
+
     /// <summary>Writes the folder and returns its path; null (and one line on <paramref name="error"/>) when it cannot be written.</summary>
-    public static string? Write(EngineRuntime rt, Exception failure, TextWriter error)
+    public static string? Write(EngineRuntime rt, string failure, TextWriter error)
     {
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var dir = Path.Combine(rt.DataDir, FolderName, stamp);
@@ -22,6 +30,7 @@ internal static class BugReport
         {
             Directory.CreateDirectory(dir);
             ReplayRun.Active?.Flush();
+            rt.FlushWrites(); // the report holds the files as the game last wrote them
             var files = ReplayRun.StateFiles(rt.DataDir).Select(Path.GetFileName).ToList();
             files.Add("Player.log");
             files.Add(ReplayRun.CurrentFile);
@@ -35,7 +44,7 @@ internal static class BugReport
                 $"command line: {string.Join(' ', Environment.GetCommandLineArgs().Skip(1))}",
                 $"system: {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}",
                 "",
-                failure.ToString(),
+                failure,
                 "",
                 $"To see it again: MergeLine --replay {ReplayRun.CurrentFile} (from this folder), headless or in the window.",
                 ""));

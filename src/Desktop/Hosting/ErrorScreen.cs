@@ -15,6 +15,7 @@ internal static class ErrorScreen
     {
         error.WriteLine("error: " + failure.Message);
         error.WriteLine($"       details are in {LogPath(rt)}");
+        BugReport.WriteAndTell(rt, failure.Message + (failure.Error is { } e ? "\n\n" + e : ""), error);
         return ExitCodes.Failure;
     }
 

@@ -42,12 +42,19 @@ internal static class LabRun
         }
         output.WriteLine($"lab: {plan.Count} games ({LabReport.Strategies.Length} strategies x {seedCount} seeds, levels 1 to {scenes.Count}), {jobs} at a time");
         var progress = new Progress(plan.Count, output);
+        // Ctrl+C reaches the games too, and they stop early: what they leave is no finding.
+        Session.CatchInterrupt();
         var games = new LabGame[plan.Count];
         try
         {
             Parallel.For(0, plan.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
             {
                 var (strategy, seed) = plan[i];
+                if (Session.Interrupted)
+                {
+                    games[i] = new LabGame(strategy, seed, null, "not played: the lab was interrupted");
+                    return;
+                }
                 games[i] = Play(strategy, seed, Path.Combine(folder, $"{LabReport.Name(strategy)}-seed{seed}"), options);
                 progress.Done();
             });
@@ -55,6 +62,11 @@ internal static class LabRun
         finally
         {
             if (!keep) TryDelete(folder);
+        }
+        if (Session.Interrupted)
+        {
+            error.WriteLine("error: the lab was interrupted; no report was written.");
+            return ExitCodes.Failure;
         }
         var version = AppInfo.FromAssembly(Assembly.GetEntryAssembly() ?? typeof(LabRun).Assembly).Version;
         var report = new LabReport(scenes, games, seeds)

@@ -85,7 +85,7 @@ internal sealed class ReplayRun
             return null;
         }
         if (OpenCurrent(dataDir, error) is { } current) writers.Add(current);
-        if (options.Record is { } recordPath)
+        if (options.Record is { } recordPath && Path.GetFullPath(recordPath) != Path.Combine(dataDir, CurrentFile))
         {
             var full = Path.GetFullPath(recordPath);
             try

@@ -103,7 +103,7 @@ internal static class Session
         catch (Exception) { /* the log itself failed; the console line below still says what happened */ }
         error.WriteLine($"error: Merge Line stopped after frame {rt.Time.FrameCount}: {ex.GetType().Name}: {ex.Message}");
         error.WriteLine($"       details are in {Path.Combine(rt.DataDir, "Player.log")}");
-        if (BugReport.Write(rt, ex, error) is { } report) error.WriteLine($"       a bug report (log, save, preferences, replay) is in {report}");
+        BugReport.WriteAndTell(rt, ex.ToString(), error);
         return ExitCodes.Failure;
     }
 }

@@ -51,6 +51,7 @@ public sealed class EngineRuntime : IDisposable
         DataDir = DataDirectory.Resolve(options.DataDir);
         Directory.CreateDirectory(DataDir);
         Log = new LogSink(Path.Combine(DataDir, "Player.log"), options.EchoLogToConsole, options.LogHeader);
+        Writer = new BackgroundWriter(Log);
         var stale = AtomicFile.RemoveStaleTemps(DataDir);
         if (stale.Count > 0) Log.Info($"Removed {stale.Count} temporary file(s) left by an interrupted write: {string.Join(", ", stale)}");
         Headless = options.Headless;
@@ -67,7 +68,7 @@ public sealed class EngineRuntime : IDisposable
         Waits = new WaitQueue(this);
         Coroutines = new CoroutineRunner(this);
         Sync = new MainThreadContext(Log);
-        Prefs = new PreferenceStore(DataDir, Log);
+        Prefs = new PreferenceStore(DataDir, Log, Writer);
         Audio = options.Audio ?? new HeadlessAudioDevice();
         Physics = new PhysicsWorld(this);
         Animation = new AnimationRuntime(this);
@@ -110,6 +111,9 @@ public sealed class EngineRuntime : IDisposable
     public bool QuitRequested { get; set; }
 
     public LogSink Log { get; }
+
+    /// <summary>The data folder's writer thread (saves, preferences, event queues); flushed when the run ends.</summary>
+    public BackgroundWriter Writer { get; }
     public TimeState Time { get; }
     public InputState Input { get; }
     public RandomSource Random { get; }
@@ -229,6 +233,7 @@ public sealed class EngineRuntime : IDisposable
         // 5. delays, waiters, posted continuations, coroutines
         Guard(_waitsStep, "in a delay");
         Sync.Drain();
+        Log.WritePosted();
         Coroutines.Step();
 
         // 6. LateUpdate, animation, particles
@@ -251,6 +256,13 @@ public sealed class EngineRuntime : IDisposable
         catch (Exception ex) { Log.Exception(ex, what); }
     }
 
+    /// <summary>Waits until everything handed to the writer is on disk and logs what it reported (tests, bug reports).</summary>
+    public void FlushWrites()
+    {
+        Writer.Flush();
+        Log.WritePosted();
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
@@ -258,6 +270,9 @@ public sealed class EngineRuntime : IDisposable
         try { Prefs.Save(); }
         finally
         {
+            // Nothing handed over is lost when the run ends, and what the writer reported is logged.
+            Writer.Dispose();
+            Log.WritePosted();
             Audio.Dispose();
             Log.Dispose();
             if (Current == this) Current = null;

@@ -6,6 +6,7 @@ public enum LogLevel { Info, Warning, Error }
 public sealed class LogSink : IDisposable
 {
     private readonly List<string> _lines = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(LogLevel level, string text)> _posted = new();
     private readonly List<(LogLevel level, string text)> _entries = new();
     private StreamWriter? _file;
     private readonly bool _echo;
@@ -61,6 +62,19 @@ public sealed class LogSink : IDisposable
     {
         var inner = ex is AggregateException { InnerExceptions.Count: 1 } agg ? agg.InnerExceptions[0] : ex;
         Write(LogLevel.Error, (context is null ? "" : context + ": ") + inner.GetType().Name + ": " + inner.Message + Environment.NewLine + inner.StackTrace);
+    }
+
+    /// <summary>
+    /// A line from another thread (the data writer, a sender): kept until the main loop writes it
+    /// (<see cref="WritePosted"/>, every frame and when the run ends), since the sink and those who
+    /// watch it are not thread-safe.
+    /// </summary>
+    public void Post(LogLevel level, string message) => _posted.Enqueue((level, message));
+
+    /// <summary>Writes the posted lines, oldest first; called on the main loop.</summary>
+    public void WritePosted()
+    {
+        while (_posted.TryDequeue(out var line)) Write(line.level, line.text);
     }
 
     public void Write(LogLevel level, string message)

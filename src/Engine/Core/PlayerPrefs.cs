@@ -5,6 +5,8 @@ namespace MergeLine.Engine;
 /// <summary>
 /// Integer and string preferences in one JSON file in the data directory, written atomically at
 /// the end of every frame that changed a key, keeping the previous generation as prefs.json.bak.
+/// The keys in memory are the truth: the frame serialises them and the data writer thread puts the
+/// bytes on disk, a waiting older generation giving way to the newer one.
 /// A file that does not parse is moved aside and the previous generation loaded (the log says
 /// which); only when neither is usable does the store start empty.
 /// </summary>
@@ -15,14 +17,19 @@ public sealed class PreferenceStore
     private readonly SortedDictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly LogSink _log;
+    private readonly BackgroundWriter? _writer;
     private readonly WriteFailure _failure = new();
     private bool _dirty;
     private bool _keepOffDisk;
+    // Set by the writer thread when a write failed: the next frame's end hands the keys over again.
+    private int _retry;
 
-    internal PreferenceStore(string dataDir, LogSink log)
+    /// <param name="writer">Where the file work goes; without one the store writes on the caller's thread.</param>
+    internal PreferenceStore(string dataDir, LogSink log, BackgroundWriter? writer = null)
     {
         FilePath = Path.Combine(dataDir, FileName);
         _log = log;
+        _writer = writer;
         Load();
     }
 
@@ -65,21 +72,36 @@ public sealed class PreferenceStore
         _dirty = true;
     }
 
-    /// <summary>Writes now if anything changed; the runtime calls it at the end of every frame.</summary>
+    /// <summary>Hands the keys to the writer if anything changed (or the last write failed); the runtime calls it at the end of every frame.</summary>
     public void Save()
     {
-        if (!_dirty || _keepOffDisk) return;
+        if (_keepOffDisk) return;
+        if (!_dirty && Interlocked.Exchange(ref _retry, 0) == 0) return;
+        _dirty = false;
+        HandOver(Serialize());
+    }
+
+    // Apart from Save, so a frame that changed nothing does not allocate the closure.
+    private void HandOver(byte[] bytes)
+    {
+        if (_writer is null) WriteBytes(bytes);
+        else _writer.Write(FilePath, () => WriteBytes(bytes));
+    }
+
+    // Runs on the writer thread: files and posted log lines only.
+    private void WriteBytes(byte[] bytes)
+    {
         try
         {
-            var replaced = AtomicFile.WriteAllBytes(FilePath, Serialize(), BackupPath);
-            _dirty = false;
-            if (replaced is not null) _log.Warning(AtomicFile.ReplacedLinkMessage(FilePath, replaced));
-            if (_failure.Succeeded()) _log.Info($"Preferences saved to {FilePath} again");
+            var replaced = AtomicFile.WriteAllBytes(FilePath, bytes, BackupPath);
+            if (replaced is not null) _log.Post(LogLevel.Warning, AtomicFile.ReplacedLinkMessage(FilePath, replaced));
+            if (_failure.Succeeded()) _log.Post(LogLevel.Info, $"Preferences saved to {FilePath} again");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Keep the change in memory and try again at the next frame's end, saying so once.
-            if (_failure.Failed(e)) _log.Error($"Could not save preferences to {FilePath}: {e.Message}; they are kept in memory and retried");
+            // The keys stay in memory and go out again at the next frame's end, said once.
+            Interlocked.Exchange(ref _retry, 1);
+            if (_failure.Failed(e)) _log.Post(LogLevel.Error, $"Could not save preferences to {FilePath}: {e.Message}; they are kept in memory and retried");
         }
     }
 

@@ -107,6 +107,12 @@ public sealed class HeadlessHost : IDisposable
         Runtime.Input.SetPointer(false, PointerPosition);
     }
 
+    /// <summary>
+    /// Waits until the data writer has put everything handed to it on disk, and logs what it
+    /// reported. The game reads its records from memory; only readers of the files need this.
+    /// </summary>
+    public void FlushWrites() => Runtime.FlushWrites();
+
     /// <summary>Press, one frame, release, one frame.</summary>
     public void Tap(Vector2 screen)
     {

@@ -185,8 +185,7 @@ public sealed class Autoplayer
         {
             if (_retriesLeft > 0)
             {
-                _retriesLeft--;
-                ClickButton(ui.LoseScreen.ButtonReload);
+                if (ClickButton(ui.LoseScreen.ButtonReload)) _retriesLeft--;
             }
             else Finish();
             return;
@@ -199,8 +198,7 @@ public sealed class Autoplayer
         if (ui.MenuScreen.GameObject.ActiveInHierarchy && runtime.GameState == GameState.Before)
         {
             if (Options.Strategy != AutoplayStrategy.Idle && TryBuyUpgrade(ui, Options.Strategy == AutoplayStrategy.Greedy ? PlayerData.AttackKey : null)) return;
-            ClickButton(ui.MenuScreen.ButtonStart);
-            _cooldown = 30;
+            if (ClickButton(ui.MenuScreen.ButtonStart)) _cooldown = 30;
             return;
         }
         if (Options.Strategy == AutoplayStrategy.Idle) return;
@@ -235,8 +233,7 @@ public sealed class Autoplayer
             }
         }
         if (cheapest is null) return false;
-        ClickButton(cheapest.UpgradeButton);
-        _report.Upgrades++;
+        if (ClickButton(cheapest.UpgradeButton)) _report.Upgrades++;
         return true;
     }
 
@@ -277,12 +274,19 @@ public sealed class Autoplayer
 
     // ------------------------------------------------------------ gestures
 
-    private void ClickButton(Button button)
+    /// <summary>Presses and releases on the button; false (and nothing pressed) while a screen that just showed still guards its buttons.</summary>
+    private bool ClickButton(Button button)
     {
+        if (PressGuard.Guards(button))
+        {
+            _cooldown = 1;
+            return false;
+        }
         var c = button.GetScreenRect().Center;
         _steps.Enqueue(new PointerStep(true, c, 1));
         _steps.Enqueue(new PointerStep(false, c, 1));
         _cooldown = 3;
+        return true;
     }
 
     // Long enough for the held tower to settle above its twin (it covers a quarter of the way each frame at 60 fps).

@@ -31,7 +31,7 @@ public sealed class QueuedAnalyticsClient : IAnalyticsClient, IDisposable
         _log = ServiceLog.ForCurrentRun();
         _clock = clock ?? (() => Clock.Now);
         _uploader = uploader;
-        Queue = new DurableQueue(Path.Combine(dataDir, FileName), _log);
+        Queue = new DurableQueue(Path.Combine(dataDir, FileName), _log, EngineRuntime.Current?.Writer);
     }
 
     public DurableQueue Queue { get; }

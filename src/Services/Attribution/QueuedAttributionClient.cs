@@ -20,7 +20,7 @@ public sealed class QueuedAttributionClient : IAttributionClient
     {
         _log = ServiceLog.ForCurrentRun();
         _clock = clock ?? (() => Clock.Now);
-        Queue = new DurableQueue(Path.Combine(dataDir, FileName), _log);
+        Queue = new DurableQueue(Path.Combine(dataDir, FileName), _log, EngineRuntime.Current?.Writer);
     }
 
     public DurableQueue Queue { get; }

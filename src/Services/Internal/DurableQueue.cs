@@ -5,81 +5,93 @@ using MergeLine.Engine;
 namespace MergeLine.Services;
 
 /// <summary>
-/// An append-only file of JSON objects, one per line, that survives crashes: each append is
-/// flushed to disk before it returns. A line torn by a crash mid-write is skipped with one log
-/// line and cut off before the next append, so it never glues itself to a good line.
-/// Safe to use from the main thread and one background sender at once.
+/// An append-only file of JSON objects, one per line, that survives crashes: appended lines are
+/// flushed to disk by the run's data writer thread, in order, so the frame that records an event
+/// never waits for the disk (outside a run, each append is flushed before it returns). Lines not
+/// on disk yet are part of the queue all the same. A line torn by a crash mid-write is skipped with
+/// one log line and cut off before the next append, so it never glues itself to a good line.
+/// Safe to use from the main thread, the writer and one background sender at once.
 /// </summary>
 public sealed class DurableQueue
 {
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    // _gate guards the file; _pendingGate only the lines not on disk yet, so an append never waits for a flush.
     private readonly object _gate = new();
+    private readonly object _pendingGate = new();
     private readonly ServiceLog _log;
-    // Lines that could not be written yet (disk full, folder gone); retried before the next append.
+    private readonly BackgroundWriter? _writer;
+    // Lines not on disk yet: waiting for the writer, or refused by the disk (retried with the next append).
     private readonly List<string> _unwritten = new();
     private bool _tailChecked;
     private bool _tornReported;
     private readonly WriteFailure _writeFailure = new();
 
-    internal DurableQueue(string path, ServiceLog log)
+    internal DurableQueue(string path, ServiceLog log, BackgroundWriter? writer)
     {
         FilePath = Path.GetFullPath(path);
         _log = log;
+        _writer = writer;
     }
 
-    /// <summary>A queue whose problems are written to the current run's log.</summary>
-    public DurableQueue(string path) : this(path, ServiceLog.ForCurrentRun()) { }
+    /// <summary>A queue written by the current run's data writer, whose problems go to the run's log.</summary>
+    public DurableQueue(string path) : this(path, ServiceLog.ForCurrentRun(), EngineRuntime.Current?.Writer) { }
 
     public string FilePath { get; }
 
     private string FileName => Path.GetFileName(FilePath);
 
     /// <summary>Creates the file (empty) if it does not exist yet.</summary>
-    public void EnsureExists()
-    {
-        lock (_gate)
-        {
-            try
-            {
-                if (File.Exists(FilePath) && AtomicFile.LinkTarget(FilePath) is null) return;
-                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                using var fs = OpenNoFollow(FileMode.OpenOrCreate, FileAccess.Write);
-                fs.Flush(flushToDisk: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                ReportWriteError(e);
-            }
-        }
-    }
+    public void EnsureExists() => Flush();
 
-    /// <summary>Appends one JSON object as a line and flushes it to disk. A failed write keeps the line in memory and tries again with the next append.</summary>
+    /// <summary>Appends one JSON object as a line; it is flushed to disk in order by the writer. A failed write keeps the line in memory and tries again with the next append.</summary>
     public void Append(string jsonObject)
     {
         ArgumentNullException.ThrowIfNull(jsonObject);
         if (jsonObject.Contains('\n') || jsonObject.Contains('\r'))
             throw new ArgumentException("a queue entry is one line of JSON", nameof(jsonObject));
+        lock (_pendingGate) _unwritten.Add(jsonObject);
+        Flush();
+    }
+
+    // One waiting flush takes every line appended before it runs, so a newer one may replace it.
+    private void Flush()
+    {
+        if (_writer is null) WritePending();
+        else _writer.Write(FilePath, WritePending);
+    }
+
+    // Creates the file if needed and appends the waiting lines, flushed to disk.
+    private void WritePending()
+    {
         lock (_gate)
         {
-            _unwritten.Add(jsonObject);
+            int count = 0;
             try
             {
+                string[] lines;
+                lock (_pendingGate) lines = _unwritten.ToArray();
+                if (lines.Length == 0 && File.Exists(FilePath) && AtomicFile.LinkTarget(FilePath) is null) return;
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                if (!_tailChecked) CutTornTail();
+                if (!_tailChecked && lines.Length > 0) CutTornTail();
                 var sb = new StringBuilder();
-                foreach (var line in _unwritten) sb.Append(line).Append('\n');
+                foreach (var line in lines) sb.Append(line).Append('\n');
                 var bytes = Utf8.GetBytes(sb.ToString());
                 using (var fs = OpenNoFollow(FileMode.Append, FileAccess.Write))
                 {
                     fs.Write(bytes, 0, bytes.Length);
                     fs.Flush(flushToDisk: true);
                 }
-                _unwritten.Clear();
+                count = lines.Length;
                 if (_writeFailure.Succeeded()) _log.Info($"The queue {FileName} is written again");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 ReportWriteError(e);
+            }
+            finally
+            {
+                // Only under _gate do lines leave the list, so readers never see one twice or not at all.
+                if (count > 0) lock (_pendingGate) _unwritten.RemoveRange(0, count);
             }
         }
     }
@@ -90,7 +102,7 @@ public sealed class DurableQueue
         lock (_gate)
         {
             var result = ReadFileEntries(out _, out _);
-            result.AddRange(_unwritten);
+            lock (_pendingGate) result.AddRange(_unwritten);
             return result;
         }
     }
@@ -110,7 +122,6 @@ public sealed class DurableQueue
         {
             var entries = ReadFileEntries(out _, out _);
             int fromFile = Math.Min(count, entries.Count);
-            int fromMemory = Math.Min(count - fromFile, _unwritten.Count);
             if (fromFile > 0)
             {
                 var sb = new StringBuilder();
@@ -128,7 +139,7 @@ public sealed class DurableQueue
                     return;
                 }
             }
-            _unwritten.RemoveRange(0, fromMemory);
+            lock (_pendingGate) _unwritten.RemoveRange(0, Math.Min(count - fromFile, _unwritten.Count));
         }
     }
 
@@ -224,7 +235,9 @@ public sealed class DurableQueue
     private void ReportWriteError(Exception e)
     {
         if (!_writeFailure.Failed(e)) return;
-        _log.Error($"Cannot write the queue {FileName}: {e.Message}; {_unwritten.Count} entr{(_unwritten.Count == 1 ? "y is" : "ies are")} kept in memory and retried");
+        int kept;
+        lock (_pendingGate) kept = _unwritten.Count;
+        _log.Error($"Cannot write the queue {FileName}: {e.Message}; {kept} entr{(kept == 1 ? "y is" : "ies are")} kept in memory and retried");
     }
 
     internal static bool IsJsonObject(string line)

@@ -89,6 +89,7 @@ public class DataFolderTests : IDisposable
         var aside = Assert.Single(Directory.GetFiles(Data, "prefs.json.corrupt-*"));
         Assert.Equal(bytes, File.ReadAllBytes(aside));
         host.Step();
+        host.FlushWrites();
         // The previous generation is the current file again, and the backup is left as it was.
         Assert.Equal(6, PreferenceStore.Parse(File.ReadAllBytes(In("prefs.json"))).Ints["CurrentLevel"]);
         Assert.Equal(good, File.ReadAllText(In("prefs.json.bak")));
@@ -101,6 +102,7 @@ public class DataFolderTests : IDisposable
         {
             PlayerPrefs.SetInt("CurrentLevel", 1);
             host.Step();
+            host.FlushWrites(); // else the second write may supersede the first before it lands
             PlayerPrefs.SetInt("CurrentLevel", 2);
             host.Step();
         }
@@ -126,12 +128,15 @@ public class DataFolderTests : IDisposable
                 PlayerPrefs.SetInt("frame", i);
                 host.Step();
             }
+            host.FlushWrites();
             reason = "Read-only file system";
             PlayerPrefs.SetInt("frame", -1);
             host.Step(10);
+            host.FlushWrites();
         }
         finally { AtomicFile.BeforeReplace = null; }
         host.Step(5);
+        host.FlushWrites();
         var lines = host.Log.Lines.Where(l => l.Contains("preferences", StringComparison.OrdinalIgnoreCase)).ToList();
         Assert.Equal(3, lines.Count);
         Assert.Contains("No space left", lines[0]);

@@ -24,6 +24,7 @@ public class PlatformTests : IDisposable
             PlayerPrefs.SetString("LaunchDate", "12/22/2026 10:00:00");
             Assert.False(File.Exists(Path.Combine(_data, PreferenceStore.FileName)));
             host.Step();
+            host.FlushWrites();
             Assert.True(File.Exists(Path.Combine(_data, PreferenceStore.FileName)));
             PlayerPrefs.SetInt("gone", 1);
             PlayerPrefs.DeleteKey("gone");
@@ -44,6 +45,7 @@ public class PlatformTests : IDisposable
         using var host = Host();
         PlayerPrefs.SetInt("a", 1);
         host.Step();
+        host.FlushWrites();
         var path = Path.Combine(_data, PreferenceStore.FileName);
         var before = File.ReadAllText(path);
         AtomicFile.BeforeReplace = _ => throw new IOException("disk full");
@@ -51,12 +53,14 @@ public class PlatformTests : IDisposable
         {
             PlayerPrefs.SetInt("a", 2);
             host.Step();
+            host.FlushWrites();
         }
         finally { AtomicFile.BeforeReplace = null; }
         Assert.Equal(before, File.ReadAllText(path));
         Assert.Empty(Directory.GetFiles(_data, "*.tmp"));
         Assert.Contains(host.Log.Lines, l => l.Contains("Could not save preferences") && l.Contains("disk full"));
         host.Step();
+        host.FlushWrites();
         Assert.Contains("\"a\": 2", File.ReadAllText(path));
     }
 

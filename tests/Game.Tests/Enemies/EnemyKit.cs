@@ -73,5 +73,5 @@ internal static class EnemyKit
 
     public static int Seconds(float s) => (int)MathF.Ceiling(s * 60f);
 
-    public static JsonElement SaveFile(GameHost game) => JsonDocument.Parse(File.ReadAllText(game.SavePath)).RootElement;
+    public static JsonElement SaveFile(GameHost game) => JsonDocument.Parse(game.SaveText()).RootElement;
 }

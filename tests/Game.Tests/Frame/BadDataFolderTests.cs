@@ -40,6 +40,7 @@ public class BadDataFolderTests : IDisposable
         game.World.NewEntity().Get<EventSave>();
         PlayerPrefs.SetInt(Progress.CurrentLevelKey, 1);
         game.Step();
+        game.Host.FlushWrites(); // else the newer save may supersede this one before it lands
         game.Data.Coins = NewerCoins;
         game.World.NewEntity().Get<EventSave>();
         PlayerPrefs.SetString("LaunchDate", "kept");
@@ -160,12 +161,13 @@ public class BadDataFolderTests : IDisposable
                 game.World.NewEntity().Get<EventSave>();
                 game.Step();
             }
+            game.Host.FlushWrites();
         }
         finally { AtomicFile.BeforeReplace = null; }
         Assert.Contains($"\"Coins\":{NewerCoins}", File.ReadAllText(In(SaveFile.FileName)));
         game.World.NewEntity().Get<EventSave>();
         game.Step();
-        Assert.Contains("\"Coins\":519", File.ReadAllText(In(SaveFile.FileName)));
+        Assert.Contains("\"Coins\":519", game.SaveText());
         var lines = game.Host.Log.Lines.Where(l => l.Contains("save file", StringComparison.OrdinalIgnoreCase) && !l.EndsWith(SaveFile.FileName, StringComparison.Ordinal)).ToList();
         Assert.Equal(2, lines.Count);
         Assert.Contains("No space left on device", lines[0]);

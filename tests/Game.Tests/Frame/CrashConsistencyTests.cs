@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using MergeLine.Engine;
+using MergeLine.Game.Tests.Support;
 using MergeLine.Scripts;
 
 namespace MergeLine.Game.Tests.Frame;
@@ -30,7 +31,9 @@ public class CrashConsistencyTests : IDisposable
         var content = ContentLocator.Find();
         var staticData = new StaticData { StartCoinValue = 0, StartCoinsTower = 0 };
         var clock = Stopwatch.StartNew();
-        int confirmed = 0, kills = 0;
+        // The child resumes from the newer of the two files it finds, which may be one generation
+        // past the last one it reported; it can write one more than that before a kill.
+        int confirmed = 0, resumed = 0, kills = 0;
         while (kills < Kills && clock.Elapsed < Budget)
         {
             // Every third kill lands anywhere in the child's start, the others while it saves.
@@ -43,18 +46,20 @@ public class CrashConsistencyTests : IDisposable
             using var host = new HeadlessHost(new HostOptions { DataDir = _dir, ContentRoot = content });
             var data = SaveFile.LoadOrCreate(staticData);
             int n = data.Coins;
-            Assert.True(n >= confirmed && n <= confirmed + 1, $"{context}: loaded generation {n}");
+            int newest = Math.Max(confirmed, resumed) + 1;
+            Assert.True(n >= confirmed && n <= newest, $"{context}: loaded generation {n}");
             var expected = new PlayerData { Platforms = Enumerable.Range(0, PlayerData.PlatformSlots).Select(_ => new TowerPlace()).ToList() };
             if (n > 0) Generation.Fill(expected, n);
             Assert.Equal(JsonRecords.ToJson(expected), JsonRecords.ToJson(data));
 
             int prefs = PlayerPrefs.GetInt("generation");
-            Assert.True(prefs >= confirmed && prefs <= confirmed + 1, $"{context}: preferences hold generation {prefs}");
+            Assert.True(prefs >= confirmed && prefs <= newest, $"{context}: preferences hold generation {prefs}");
             Assert.Equal(prefs == 0 ? "" : prefs.ToString(CultureInfo.InvariantCulture), PlayerPrefs.GetString("generation-text"));
 
             Assert.DoesNotContain(host.Log.Lines, l => l.StartsWith("Warning:", StringComparison.Ordinal) || l.StartsWith("Error:", StringComparison.Ordinal));
             Assert.Empty(Directory.GetFiles(_dir, ".*.tmp"));
             confirmed = Math.Max(confirmed, Math.Min(n, prefs));
+            resumed = Math.Max(n, prefs);
         }
         Assert.True(kills >= 24, $"only {kills} kills fitted in {Budget.TotalSeconds} s");
         Assert.True(confirmed > kills, $"the child wrote only {confirmed} generations in {kills} runs");
@@ -63,16 +68,9 @@ public class CrashConsistencyTests : IDisposable
     // Returns the last generation the child reported as written before it died (0 for none).
     private int RunAndKill(string content, bool duringStart, int delayMs)
     {
-        var psi = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "MergeLine.SaveChurn.dll"), _dir, content }) psi.ArgumentList.Add(a);
         int last = 0;
         using var firstSave = new ManualResetEventSlim();
-        using var child = new Process { StartInfo = psi };
+        using var child = SaveChurnChild.Make(_dir, content);
         child.OutputDataReceived += (_, e) =>
         {
             if (e.Data is { } line && line.StartsWith("saved ", StringComparison.Ordinal))
@@ -97,11 +95,5 @@ public class CrashConsistencyTests : IDisposable
             child.WaitForExit();
         }
         return Volatile.Read(ref last);
-    }
-
-    private static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
     }
 }

@@ -100,6 +100,7 @@ public class FileReaderPropertyTests : IDisposable
         {
             var path = Only(SaveFile.FileName, bytes);
             var data = SaveFile.LoadOrCreate(staticData);
+            _host.FlushWrites();
             Assert.True(data.Coins >= 0 && data.Diamonds >= 0 && data.LevelWave >= 0 && data.TowerGold >= 0);
             Assert.InRange(data.LevelAttack, 0, staticData.multiplyDamage.Multiplies.Length - 1);
             Assert.InRange(data.LevelSpeed, 0, staticData.multiplySpeed.Multiplies.Length - 1);

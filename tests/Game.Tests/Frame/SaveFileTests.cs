@@ -37,7 +37,7 @@ public class SaveFileTests : IDisposable
         using var game = Host(startCoins: 100, startPrice: 12).OpenLevel();
         Assert.Equal(
             "{\"Coins\":100,\"Diamonds\":0,\"LevelWave\":0,\"TowerGold\":12,\"LevelAttack\":0,\"LevelSpeed\":0,\"LevelGoold\":0,\"Platforms\":[" + Slots() + "]}",
-            File.ReadAllText(SavePath));
+            game.SaveText());
         Assert.Contains(game.Host.Log.Lines, l => l.Contains("Scene 'Level1' loaded"));
     }
 
@@ -78,44 +78,55 @@ public class SaveFileTests : IDisposable
         Assert.Equal(
             "{\"Coins\":5,\"Diamonds\":0,\"LevelWave\":0,\"TowerGold\":10,\"LevelAttack\":4,\"LevelSpeed\":0,\"LevelGoold\":0,\"Platforms\":["
             + Slots((0, 0), (1, 0), (2, 0), (9, 0), (4, 1)) + "]}",
-            File.ReadAllText(SavePath));
+            game.SaveText());
     }
 
     [Fact]
-    public void TwoSaveRequestsInOneFrameWriteTheFileTwiceWithTheSameContent()
+    public void TwoSaveRequestsInOneFrameSaveTheSameContentAndTheWaitingOneGivesWay()
     {
         using var game = Host().OpenLevel();
+        var previous = game.SaveText();
+        game.Data.Coins = 55;
         var written = new List<string>();
+        using var busy = new ManualResetEventSlim();
+        // The writer is busy with another file while both requests are handed over.
+        game.Host.Runtime.Writer.Write("elsewhere", () => busy.Wait());
         AtomicFile.BeforeReplace = tmp => { if (tmp.Contains(SaveFile.FileName)) written.Add(File.ReadAllText(tmp)); };
         try
         {
             game.World.NewEntity().Get<EventSave>();
             game.World.NewEntity().Get<EventSave>();
             game.Step();
+            busy.Set();
+            game.Host.FlushWrites();
         }
         finally { AtomicFile.BeforeReplace = null; }
-        Assert.Equal(2, written.Count);
-        Assert.Equal(written[0], written[1]);
+        var saved = Assert.Single(written);
+        Assert.Contains("\"Coins\":55,", saved);
+        Assert.Equal(saved, File.ReadAllText(SavePath));
+        // One write, so the backup is still the generation before it, not a copy of the new one.
+        Assert.Equal(previous, File.ReadAllText(SavePath + ".bak"));
     }
 
     [Fact]
     public void AFailingWriteLeavesThePreviousFileIntactAndSaysSo()
     {
         using var game = Host().OpenLevel();
-        var before = File.ReadAllText(SavePath);
+        var before = game.SaveText();
         game.Data.Coins = 999;
         AtomicFile.BeforeReplace = _ => throw new IOException("No space left on device");
         try
         {
             game.World.NewEntity().Get<EventSave>();
             game.Step();
+            game.Host.FlushWrites();
         }
         finally { AtomicFile.BeforeReplace = null; }
         Assert.Equal(before, File.ReadAllText(SavePath));
         Assert.Contains(game.Host.Log.Lines, l => l.Contains("Could not write the save file") && l.Contains("No space left"));
         game.World.NewEntity().Get<EventSave>();
         game.Step();
-        Assert.Contains("\"Coins\":999", File.ReadAllText(SavePath));
+        Assert.Contains("\"Coins\":999", game.SaveText());
         Assert.Equal(before, File.ReadAllText(SavePath + ".bak"));
     }
 
@@ -139,7 +150,7 @@ public class SaveFileTests : IDisposable
         var aside = Directory.GetFiles(_dir, SaveFile.FileName + ".corrupt-*");
         Assert.Equal(text, File.ReadAllText(Assert.Single(aside)));
         Assert.Single(game.Host.Log.Lines, l => l.Contains("Save file could not be read") && l.Contains(withBackup ? "loaded the previous generation (PlayerData.json.bak)" : "started a new save"));
-        Assert.DoesNotContain(text, File.ReadAllText(SavePath));
+        Assert.DoesNotContain(text, game.SaveText());
     }
 
     [Fact]

@@ -67,7 +67,7 @@ public class SaveRangeTests : IDisposable
         AssertNoErrors(game);
         game.World.NewEntity().Get<EventSave>();
         game.Step();
-        Assert.Contains($"\"{name}\":{expected},", File.ReadAllText(game.SavePath));
+        Assert.Contains($"\"{name}\":{expected},", game.SaveText());
     }
 
     [Fact]
@@ -135,7 +135,7 @@ public class SaveRangeTests : IDisposable
         Assert.Single(game.Host.Log.Lines, l => l.Contains("Save value Platforms[1] puts tower 3 on platform 0"));
         game.World.NewEntity().Get<EventSave>();
         game.Step();
-        Assert.Contains("\"Platforms\":[{\"platformdId\":0,\"TowerId\":2},{\"platformdId\":0,\"TowerId\":0}", File.ReadAllText(game.SavePath));
+        Assert.Contains("\"Platforms\":[{\"platformdId\":0,\"TowerId\":2},{\"platformdId\":0,\"TowerId\":0}", game.SaveText());
     }
 
     [Fact]

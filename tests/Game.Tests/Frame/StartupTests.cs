@@ -29,6 +29,7 @@ public class StartupTests
     {
         using var game = new GameHost();
         game.OpenLevel();
+        game.Host.FlushWrites();
         Assert.True(File.Exists(game.SavePath));
         Assert.NotNull(game.Level.Pipeline);
         Assert.True(game.Ui.MenuScreen.GameObject.ActiveSelf);

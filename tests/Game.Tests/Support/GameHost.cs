@@ -38,6 +38,13 @@ public sealed class GameHost : IDisposable
     public string DataDir => Host.DataDir;
     public string SavePath => Path.Combine(DataDir, SaveFile.FileName);
 
+    /// <summary>The save file once the data writer has put every save so far on disk.</summary>
+    public string SaveText()
+    {
+        Host.FlushWrites();
+        return File.ReadAllText(SavePath);
+    }
+
     public UI Ui => ServiceRegistry.Get<UI>() ?? throw new InvalidOperationException("no UI root yet");
     public PlayerData Data => ServiceRegistry.Get<BoxSave>()!.Data;
     public MergeLine.Scripts.Game Level => GameObject.FindFirstObjectByType<MergeLine.Scripts.Game>() ?? throw new InvalidOperationException("no level is loaded");

@@ -75,7 +75,7 @@ public class BuyingTests
         Assert.Equal(coins >= price, button.Interactable);
         // Even a press that gets through with too few coins must buy nothing.
         button.Interactable = true;
-        string savedBefore = File.ReadAllText(game.SavePath);
+        string savedBefore = game.SaveText();
 
         game.Click(button);
 
@@ -85,13 +85,13 @@ public class BuyingTests
         Assert.Equal(buys ? 1 : 0, game.TowerCount());
         if (!buys)
         {
-            Assert.Equal(savedBefore, File.ReadAllText(game.SavePath));
+            Assert.Equal(savedBefore, game.SaveText());
             return;
         }
         Assert.Equal(Fmt(coinsAfter), game.Ui.GameScreen.Coins.Value);
         Assert.Equal(pressableAfter, button.Interactable);
         // The same frame saved the new tower together with the lowered coins and the next price.
-        string saved = File.ReadAllText(game.SavePath);
+        string saved = game.SaveText();
         Assert.Contains($"\"Coins\":{coinsAfter},", saved);
         Assert.Contains($"\"TowerGold\":{priceAfter},", saved);
         Assert.Contains("{\"platformdId\":0,\"TowerId\":1}", saved);

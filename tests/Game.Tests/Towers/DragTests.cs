@@ -64,7 +64,7 @@ public class DragTests
             _ => throw new ArgumentOutOfRangeException(nameof(over), over, "no such place in this table"),
         };
         Assert.Equal(underFinger, TowerField.UnderPointer(target)?.Name ?? "");
-        string saved = File.ReadAllText(game.SavePath);
+        string saved = game.SaveText();
 
         game.DragTo(tower, target);
 
@@ -78,7 +78,7 @@ public class DragTests
         Assert.Equal(tower.LayerTake, tower.GameObject.Layer);
         Assert.Equal(0, game.World.GetFilter<Filter<CheckPlatformFree>>().Count);
         // A move is saved with the next save event, not by itself.
-        Assert.Equal(saved, File.ReadAllText(game.SavePath));
+        Assert.Equal(saved, game.SaveText());
 
         // The resting place is now wherever the drop left the tower.
         var rest = tower.Transform.Position;

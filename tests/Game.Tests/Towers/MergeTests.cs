@@ -29,7 +29,7 @@ public class MergeTests
         var partner = game.StandingOn(1);
         var bystander = game.StandingOn(3);
         var at = partner.Transform.Position;
-        string saved = File.ReadAllText(game.SavePath);
+        string saved = game.SaveText();
 
         game.Press(game.ScreenOfTower(held));
         game.MoveTo(game.ScreenOfTower(partner), 30);
@@ -45,7 +45,7 @@ public class MergeTests
         Assert.Same(bystander, game.TowerOn(3));
         // A merge is free and makes no save of its own.
         Assert.Equal(33, game.Data.Coins);
-        Assert.Equal(saved, File.ReadAllText(game.SavePath));
+        Assert.Equal(saved, game.SaveText());
     }
 
     [Theory]

@@ -59,31 +59,43 @@ public static class SaveFile
     /// <summary>The file's bytes for a record; taken on the thread that owns the record, before writing.</summary>
     public static byte[] Serialize(PlayerData data) => Utf8.GetBytes(JsonRecords.ToJson(data));
 
-    /// <summary>Writes the whole record; false (with a log line) when the disk refuses, the old file then stays intact.</summary>
-    public static bool Write(PlayerData data) => WriteBytes(Serialize(data));
-
-    /// <summary>Writes bytes made by <see cref="Serialize"/>; touches nothing but the files, so it may run on any thread.</summary>
-    public static bool WriteBytes(byte[] bytes)
+    /// <summary>
+    /// Saves the whole record: serialised now, on the thread that owns it, and written atomically by
+    /// the data writer thread, so the frame never waits for the disk. A save still waiting to be
+    /// written gives way to this newer one. The record in memory stays the truth; a write the disk
+    /// refuses leaves the old file intact and is reported once.
+    /// </summary>
+    public static void Write(PlayerData data)
     {
+        var rt = EngineRuntime.Require();
         var path = FilePath;
-        if (_keepOffDisk)
+        var bytes = Serialize(data);
+        bool keepOffDisk = _keepOffDisk;
+        rt.Writer.Write(path, () => WriteBytes(path, bytes, keepOffDisk, rt.Log));
+    }
+
+    /// <summary>True while the last write of the save file failed.</summary>
+    public static bool Failing => Failure.Failing;
+
+    // Runs on the writer thread: touches nothing but the files, and logs by posting to the main loop.
+    private static void WriteBytes(string path, byte[] bytes, bool keepOffDisk, LogSink log)
+    {
+        if (keepOffDisk)
         {
             if (Failure.Failed(new IOException("an unusable save file is still in place")))
-                Log.Error($"Could not write the save file {path}: the unusable file could not be moved aside; progress stays in memory in this run");
-            return false;
+                log.Post(LogLevel.Error, $"Could not write the save file {path}: the unusable file could not be moved aside; progress stays in memory in this run");
+            return;
         }
         try
         {
-            var replaced = AtomicFile.WriteAllBytes(path, bytes, BackupPath);
-            if (replaced is not null) Log.Warning(AtomicFile.ReplacedLinkMessage(path, replaced));
-            if (Failure.Succeeded()) Log.Info($"The save file {path} is written again");
-            return true;
+            var replaced = AtomicFile.WriteAllBytes(path, bytes, path + ".bak");
+            if (replaced is not null) log.Post(LogLevel.Warning, AtomicFile.ReplacedLinkMessage(path, replaced));
+            if (Failure.Succeeded()) log.Post(LogLevel.Info, $"The save file {path} is written again");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (Failure.Failed(e))
-                Log.Error($"Could not write the save file {path}: {e.Message}; progress stays in memory until a save succeeds");
-            return false;
+                log.Post(LogLevel.Error, $"Could not write the save file {path}: {e.Message}; progress stays in memory until a save succeeds");
         }
     }
 

@@ -1,0 +1,165 @@
+using System.Runtime.InteropServices;
+
+namespace MergeLine.Engine;
+
+/// <summary>
+/// The data folder's writer thread: saves, preferences and event queues hand it their file work
+/// so that no frame waits for a disk flush. One thread runs the work in the order it was handed
+/// over; a write still waiting when newer work for the same file arrives is dropped, because the
+/// newer work carries everything it would have written. The caller keeps the in-memory state as
+/// the truth and serialises it before handing the bytes over, so nothing the game reads depends on
+/// when the disk catches up.
+/// </summary>
+public sealed class BackgroundWriter : IDisposable
+{
+    // A flush on exit must not hang forever on a dead disk; the data then stays where it was.
+    private static readonly TimeSpan ExitBound = TimeSpan.FromSeconds(10);
+    private static readonly HashSet<BackgroundWriter> Live = new();
+
+    private readonly object _gate = new();
+    private readonly LinkedList<Job> _waiting = new();
+    private readonly Dictionary<string, LinkedListNode<Job>> _waitingByFile = new(StringComparer.Ordinal);
+    private readonly LogSink _log;
+    private Thread? _thread;
+    private long _nextSequence;
+    private long _runningSequence = -1;
+    private bool _stopped;
+
+    // Kept alive for the whole process; a host may register its own handlers beside these.
+    private static readonly List<PosixSignalRegistration> Signals = new();
+
+    static BackgroundWriter()
+    {
+        // A signal that ends the process (nobody cancels it) or an exit from anywhere first writes
+        // what is waiting. A host that turns the signal into a clean shutdown loses nothing by it.
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => FlushAll();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+        {
+            try { Signals.Add(PosixSignalRegistration.Create(signal, static _ => FlushAll())); }
+            catch (Exception e) when (e is PlatformNotSupportedException or IOException) { /* no such signal here */ }
+        }
+    }
+
+    private static void FlushAll()
+    {
+        BackgroundWriter[] writers;
+        lock (Live) writers = Live.ToArray();
+        foreach (var w in writers) w.Flush(ExitBound);
+    }
+
+    internal BackgroundWriter(LogSink log)
+    {
+        _log = log;
+        lock (Live) Live.Add(this);
+    }
+
+    private sealed record Job(long Sequence, string File, Action Work);
+
+    /// <summary>How many jobs wait for the writer (the one being written not counted).</summary>
+    public int Waiting
+    {
+        get { lock (_gate) return _waiting.Count; }
+    }
+
+    /// <summary>
+    /// Hands file work over to the writer thread. <paramref name="work"/> touches nothing but
+    /// files and thread-safe state (log lines through <see cref="LogSink.Post"/>); it handles its
+    /// own I/O errors. A job for the same <paramref name="file"/> that has not started yet is
+    /// dropped and this one joins the end of the line. After <see cref="Dispose"/> the work runs
+    /// at once on the caller's thread, so nothing handed over late is lost.
+    /// </summary>
+    public void Write(string file, Action work)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        ArgumentNullException.ThrowIfNull(work);
+        lock (_gate)
+        {
+            if (!_stopped)
+            {
+                if (_waitingByFile.Remove(file, out var older)) _waiting.Remove(older);
+                _waitingByFile[file] = _waiting.AddLast(new Job(_nextSequence++, file, work));
+                if (_thread is null)
+                {
+                    _thread = new Thread(RunJobs) { IsBackground = true, Name = "MergeLine data writer" };
+                    _thread.Start();
+                }
+                Monitor.PulseAll(_gate);
+                return;
+            }
+        }
+        // Stopped: the thread may still be writing what waited; this comes after it.
+        _thread?.Join(ExitBound);
+        Run(work);
+    }
+
+    /// <summary>
+    /// Waits until every job handed over before this call has been written (or dropped for a
+    /// newer one). False when <paramref name="timeout"/> passed first.
+    /// </summary>
+    public bool Flush(TimeSpan? timeout = null)
+    {
+        var deadline = timeout is { } t ? DateTime.UtcNow + t : DateTime.MaxValue;
+        lock (_gate)
+        {
+            long last = _nextSequence - 1;
+            while (_waiting.First is { } first && first.Value.Sequence <= last || _runningSequence >= 0 && _runningSequence <= last)
+            {
+                if (Environment.CurrentManagedThreadId == _thread?.ManagedThreadId) return false;
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(_gate, left > TimeSpan.FromDays(1) ? Timeout.InfiniteTimeSpan : left);
+            }
+            return true;
+        }
+    }
+
+    /// <summary>Writes everything that waits, then stops the thread; later work runs on the caller.</summary>
+    public void Dispose()
+    {
+        Thread? thread;
+        lock (_gate)
+        {
+            if (_stopped) return;
+            _stopped = true;
+            thread = _thread;
+            Monitor.PulseAll(_gate);
+        }
+        // The thread drains the line before it ends.
+        if (thread is not null && !thread.Join(ExitBound))
+            _log.Post(LogLevel.Error, $"The data writer did not finish within {ExitBound.TotalSeconds:0} s; {Waiting} write(s) may be lost");
+        lock (Live) Live.Remove(this);
+    }
+
+    private void RunJobs()
+    {
+        while (true)
+        {
+            Job job;
+            lock (_gate)
+            {
+                while (_waiting.Count == 0)
+                {
+                    if (_stopped) return;
+                    Monitor.Wait(_gate);
+                }
+                job = _waiting.First!.Value;
+                _waiting.RemoveFirst();
+                _waitingByFile.Remove(job.File);
+                _runningSequence = job.Sequence;
+            }
+            Run(job.Work);
+            lock (_gate)
+            {
+                _runningSequence = -1;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    private void Run(Action work)
+    {
+        // Each job reports its own I/O errors; anything else is a fault that must not stop the thread.
+        try { work(); }
+        catch (Exception e) { _log.Post(LogLevel.Error, $"A background write failed: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}"); }
+    }
+}
