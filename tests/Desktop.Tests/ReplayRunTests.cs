@@ -24,6 +24,37 @@ public sealed class ReplayRunTests
         Assert.Equal(File.ReadAllText(tmp["run.replay"]), File.ReadAllText(tmp["window/current-run.replay"]));
     }
 
+    [VirtualDisplayFact]
+    public void AWindowRunPlayedWithTheMouseReplaysHeadlessToTheSameSaveFile()
+    {
+        const int Width = 540, Height = 960;
+        var layout = ScreenLayout.Of(Width, Height);
+        using var tmp = new TempDir();
+        var data = tmp["data"];
+        using (var display = new VirtualDisplay())
+        using (var game = display.StartGame("--data-dir", data, "--size", $"{Width}x{Height}", "--fps", "20", "--record", tmp["mouse.replay"]))
+        {
+            var window = display.WaitForWindow(game);
+            game.WaitUntil(() => DataFolder.Logged(data, "Scene 'Level1' loaded"), "the first level's menu");
+            display.ClickUntil(game, window, layout.Play, () => DataFolder.Queued(data, "Start"), "the wave's start event");
+            display.ClickUntil(game, window, layout.Buy, () => DataFolder.TowersOnPlatforms(data).Count > 0, "a bought tower");
+            Thread.Sleep(1000);
+            display.Xdotool([.. WindowPointerMoves.Move(window, layout.Platforms[0]), "mousedown", "1", .. WindowPointerMoves.Move(window, layout.Platforms[^1]), "mouseup", "1"]);
+            Thread.Sleep(600);
+            display.ClickUntil(game, window, layout.Buy, () => DataFolder.TowersOnPlatforms(data).Count > 1, "a second bought tower");
+            // Ended the way a desktop session ends it: the replay still gets its end.
+            game.Signal(15);
+            Assert.Equal(0, game.WaitForExit());
+        }
+        Assert.Equal([0, layout.Platforms.Count - 1], DataFolder.TowersOnPlatforms(data).Order());
+
+        var replayed = GameProcess.Run("--replay", tmp["mouse.replay"], "--headless", "--data-dir", tmp["replayed"]);
+
+        Assert.True(replayed.ExitCode == 0, replayed.ToString());
+        Assert.Contains("PlayerData.json: same as recorded", replayed.Output);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(data, "PlayerData.json")), File.ReadAllBytes(tmp["replayed/PlayerData.json"]));
+    }
+
     [Fact]
     public void AReplayStartsFromTheRecordedSaveAndTheDataFolderKeepsThePreviousRunsReplay()
     {
