@@ -6,7 +6,17 @@ namespace MergeLine.Ecs;
 /// </summary>
 public static class ServiceRegistry
 {
-    private static readonly Dictionary<Type, object> Registered = new();
+    private static readonly Dictionary<Type, object> ProcessTable = new();
+    private static Func<Dictionary<Type, object>>? _table;
+
+    /// <summary>
+    /// Hands the registry its owner's table: whoever owns a run (the engine, through the game)
+    /// gives each run an empty one, so nothing registered leaks from one run into the next.
+    /// Without an owner, and after <c>UseTable(null)</c>, one table serves the whole process.
+    /// </summary>
+    public static void UseTable(Func<Dictionary<Type, object>>? table) => _table = table;
+
+    private static Dictionary<Type, object> Registered => _table?.Invoke() ?? ProcessTable;
 
     public static void Set<T>(T value) where T : class
     {

@@ -71,7 +71,7 @@ public sealed class ContentRulesTests
         var source = typeof(ContentRulesTests).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
             .Cast<System.Reflection.AssemblyMetadataAttribute>().Single(m => m.Key == "MergeLineContentRoot").Value!;
         var readme = File.ReadAllText(Path.Combine(source, "..", "README.md"));
-        foreach (var rule in MergeLine.ContentRules.GameContentRules.All)
+        foreach (var rule in ContentCheck.Rules)
             Assert.Contains(rule.Rule, readme);
     }
 

@@ -6,6 +6,9 @@ namespace MergeLine.Desktop;
 /// <summary>--check-content: loads every scene, prefab, asset and sound, runs the rules of meaning, and lists each problem once with its file.</summary>
 internal static class ContentCheck
 {
+    /// <summary>The rules of meaning: the game's, then the publisher package's.</summary>
+    public static readonly IReadOnlyList<IContentRule> Rules = [.. GameContentRules.All, new Pellix.AttributionTokensAreSet()];
+
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
     {
         var root = Session.ResolveContentRoot(options, error);
@@ -20,7 +23,7 @@ internal static class ContentCheck
                 try
                 {
                     problems = rt.Content.CheckAll();
-                    ContentRuleRunner.Run(rt.Content, GameContentRules.All, problems);
+                    ContentRuleRunner.Run(rt.Content, Rules, problems);
                 }
                 catch (Exception e)
                 {

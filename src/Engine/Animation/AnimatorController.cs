@@ -18,6 +18,9 @@ public sealed class AnimatorController : DataAsset
     /// <summary>Everything wrong with this controller (unknown states, bad curves...), as designer-readable lines.</summary>
     public IReadOnlyList<string> Validate() => Compiled.Problems;
 
+    /// <summary>The problems of <see cref="Validate"/> as content problems, for the content check.</summary>
+    public IReadOnlyList<ContentException> Faults => Compiled.Faults;
+
     // Built on first use and kept: controllers are designer data and do not change while the game runs.
     internal CompiledController Compiled => _compiled ??= CompiledController.Build(this);
 

@@ -87,6 +87,8 @@ internal sealed class CompiledController
     public required int[] TriggerHashes;
     public required string[] TriggerNames;
     public required List<string> Problems;
+    /// <summary>The same problems as content problems, with the file and JSON path apart.</summary>
+    public required List<ContentException> Faults;
 
     /// <summary>Set once the problems went to a log, so each is written once per run.</summary>
     public bool Reported;
@@ -112,8 +114,13 @@ internal sealed class CompiledController
     public static CompiledController Build(AnimatorController source)
     {
         var problems = new List<string>();
+        var faults = new List<ContentException>();
         string file = source.Describe();
-        void Problem(string where, string what) => problems.Add($"{file}: {where}: {what}");
+        void Problem(string where, string what)
+        {
+            problems.Add($"{file}: {where}: {what}");
+            faults.Add(new ContentException(ContentProblemKind.Inconsistent, file, "$." + where, what));
+        }
 
         var channelKeys = new List<(string path, AnimProperty prop)>();
         var states = new List<CompiledState>();
@@ -244,6 +251,7 @@ internal sealed class CompiledController
             TriggerNames = triggerNames.ToArray(),
             TriggerHashes = triggerNames.Select(Animator.StringToHash).ToArray(),
             Problems = problems,
+            Faults = faults,
         };
     }
 

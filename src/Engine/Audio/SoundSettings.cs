@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace MergeLine.Engine;
 
 /// <summary>The player's sound switch for the current run: while muted, audio sources play nothing.</summary>
@@ -11,8 +9,8 @@ public static class SoundSettings
     /// <summary>The stored choice (on when never chosen).</summary>
     public static bool StoredOn => PlayerPrefs.GetInt(PreferenceKey, 1) != 0;
 
-    // Kept per run, so a new run (a new test, a restart) starts unmuted without a global to reset.
-    private static readonly ConditionalWeakTable<EngineRuntime, StrongBox<bool>> MutedByRun = new();
+    // Each run (a new test, a restart) starts unmuted.
+    private static readonly RunState<bool> MutedState = new(static () => false);
 
     public static bool Muted
     {
@@ -20,7 +18,7 @@ public static class SoundSettings
         set => SetMuted(EngineRuntime.Require(), value);
     }
 
-    public static bool IsMuted(EngineRuntime rt) => MutedByRun.TryGetValue(rt, out var box) && box.Value;
+    public static bool IsMuted(EngineRuntime rt) => MutedState.Get(rt);
 
-    public static void SetMuted(EngineRuntime rt, bool muted) => MutedByRun.GetOrCreateValue(rt).Value = muted;
+    public static void SetMuted(EngineRuntime rt, bool muted) => MutedState.Set(rt, muted);
 }

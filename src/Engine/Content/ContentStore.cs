@@ -202,14 +202,7 @@ public sealed class ContentStore
                 {
                     var asset = LoadAsset(rel[..^AssetExt.Length], typeof(DataAsset));
                     // Controllers are checked as a whole only once compiled; report their problems here too.
-                    if (asset is AnimatorController controller)
-                        foreach (var problem in controller.Validate())
-                        {
-                            var parts = problem.Split(": ", 3);
-                            problems.Add(parts.Length == 3
-                                ? new ContentException(ContentProblemKind.Inconsistent, rel, parts[1], parts[2])
-                                : new ContentException(ContentProblemKind.Inconsistent, rel, "$", problem));
-                        }
+                    if (asset is AnimatorController controller) problems.AddRange(controller.Faults);
                 }
                 else if (rel.EndsWith(PrefabExt, StringComparison.Ordinal)) LoadPrefab(rel[..^PrefabExt.Length]);
                 else if (rel.EndsWith(SceneExt, StringComparison.Ordinal))

@@ -28,7 +28,6 @@ public sealed record RuntimeOptions
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
-    private static readonly List<Action> StaticResets = new();
     private readonly SynchronizationContext? _previousContext;
     private readonly Func<DateTime> _clock;
     private bool _disposed;
@@ -40,10 +39,8 @@ public sealed class EngineRuntime : IDisposable
     {
         options ??= new RuntimeOptions();
         Options = options;
-        // Process-wide statics of scripts belong to one run; a new run starts them afresh.
-        Action[] resets;
-        lock (StaticResets) resets = StaticResets.ToArray();
-        foreach (var reset in resets) reset();
+        // What was set outside any run does not leak into this one; this run's state starts empty.
+        RunStateStore.ResetOutside();
 
         DataDir = DataDirectory.Resolve(options.DataDir);
         Directory.CreateDirectory(DataDir);
@@ -91,13 +88,6 @@ public sealed class EngineRuntime : IDisposable
     public static EngineRuntime Require() =>
         Current ?? throw new InvalidOperationException("No engine run is active: create an EngineRuntime (or a HeadlessHost) first.");
 
-    /// <summary>Registers a reset of process-wide script state, run whenever a new run starts.</summary>
-    public static void RegisterStaticReset(Action reset)
-    {
-        lock (StaticResets)
-            if (!StaticResets.Contains(reset)) StaticResets.Add(reset);
-    }
-
     public RuntimeOptions Options { get; }
     public string DataDir { get; }
     public bool Headless { get; }
@@ -127,6 +117,7 @@ public sealed class EngineRuntime : IDisposable
     internal WaitQueue Waits { get; }
     internal CoroutineRunner Coroutines { get; }
     internal MainThreadContext Sync { get; }
+    internal RunStateStore State { get; } = new();
 
     /// <summary>Step 7 of the frame: the desktop backend draws here; headless runs leave it empty.</summary>
     public Action? Draw { get; set; }
@@ -264,7 +255,11 @@ public sealed class EngineRuntime : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        try { Prefs.Save(); }
+        try
+        {
+            try { Prefs.Save(); }
+            finally { State.Dispose(); }
+        }
         finally
         {
             // Nothing handed over is lost when the run ends, and what the writer reported is logged.

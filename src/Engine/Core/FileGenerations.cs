@@ -18,7 +18,7 @@ public readonly record struct GenerationLoad<T>(T? Value, bool FromBackup, strin
 public static class FileGenerations
 {
     /// <param name="label">How the log names the file ("Save file PlayerData.json").</param>
-    /// <param name="parse">Reads the bytes; throws a format error (JSON, format, range, type) when they do not make a record.</param>
+    /// <param name="parse">Reads the bytes (through <see cref="StoredJson"/>); throws <see cref="JsonException"/> when they do not make a record.</param>
     /// <param name="freshStart">How the log says what happens when nothing could be loaded ("started a new save").</param>
     public static GenerationLoad<T> Load<T>(string path, string backupPath, string label, Func<byte[], T> parse, string freshStart)
         where T : class
@@ -79,15 +79,6 @@ public static class FileGenerations
         {
             return new(parse(bytes), null);
         }
-        catch (Exception e) when (IsFormatError(e)) { return new(null, e.Message); }
+        catch (JsonException e) { return new(null, e.Message); }
     }
-
-    /// <summary>The errors a reader throws for bytes that do not make a record; anything else is a bug.</summary>
-    public static bool IsFormatError(Exception e) =>
-        e is JsonException or FormatException or InvalidOperationException or ArgumentException
-            or OverflowException or KeyNotFoundException or InvalidCastException;
-
-    /// <summary>The bytes without a UTF-8 byte order mark, which hand-edited files often carry.</summary>
-    public static ReadOnlyMemory<byte> WithoutBom(byte[] bytes) =>
-        bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? bytes.AsMemory(3) : bytes;
 }

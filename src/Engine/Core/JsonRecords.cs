@@ -8,27 +8,25 @@ namespace MergeLine.Engine;
 
 /// <summary>
 /// JSON for plain records: public fields (and [SerializeField] ones) in declaration order,
-/// compact by default. Reading tolerates any whitespace and any member order; members the file
+/// compact by default, text escaped only where JSON requires it. Reading (through
+/// <see cref="StoredJson"/>) tolerates any whitespace and any member order; members the file
 /// lacks keep the values the record's constructor gave them, and unknown members are ignored.
 /// </summary>
 public static class JsonRecords
 {
-    public static string ToJson(object record, bool indented = false)
+    public static string ToJson(object record, bool indented = false) => Encoding.UTF8.GetString(ToUtf8(record, indented));
+
+    public static byte[] ToUtf8(object record, bool indented = false)
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = indented, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-            WriteValue(w, record, record.GetType());
-        return Encoding.UTF8.GetString(ms.ToArray());
+        ArgumentNullException.ThrowIfNull(record);
+        return StoredJson.Write(w => WriteValue(w, record, record.GetType()), indented, StoredJson.Escaping.Minimal);
     }
 
     /// <summary>Parses a record; throws <see cref="JsonException"/> for text that is not a JSON object of the right shape.</summary>
     public static T FromJson<T>(string json) where T : new() => (T)FromJson(json, typeof(T));
 
-    public static object FromJson(string json, Type type)
-    {
-        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        return FromJson(doc.RootElement, type);
-    }
+    public static object FromJson(string json, Type type) =>
+        StoredJson.Read(json, root => FromJson(root, type), allowTrailingCommas: true);
 
     /// <summary>Reads a record from an already parsed object, for callers that also look at the document.</summary>
     public static object FromJson(JsonElement root, Type type)

@@ -105,22 +105,17 @@ public sealed class PreferenceStore
         }
     }
 
-    private byte[] Serialize()
+    private byte[] Serialize() => StoredJson.Write(w =>
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteStartObject("ints");
-            foreach (var (k, v) in _ints) w.WriteNumber(k, v);
-            w.WriteEndObject();
-            w.WriteStartObject("strings");
-            foreach (var (k, v) in _strings) w.WriteString(k, v);
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return ms.ToArray();
-    }
+        w.WriteStartObject();
+        w.WriteStartObject("ints");
+        foreach (var (k, v) in _ints) w.WriteNumber(k, v);
+        w.WriteEndObject();
+        w.WriteStartObject("strings");
+        foreach (var (k, v) in _strings) w.WriteString(k, v);
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }, indented: true);
 
     private void Load()
     {
@@ -136,20 +131,17 @@ public sealed class PreferenceStore
 
     internal sealed record Contents(Dictionary<string, int> Ints, Dictionary<string, string> Strings);
 
-    /// <summary>Reads a preferences file; throws a format error for anything but an object of integer and string maps.</summary>
-    internal static Contents Parse(byte[] bytes)
+    /// <summary>Reads a preferences file; throws <see cref="JsonException"/> for anything but an object of integer and string maps.</summary>
+    internal static Contents Parse(byte[] bytes) => StoredJson.Read(bytes, root =>
     {
         var ints = new Dictionary<string, int>(StringComparer.Ordinal);
         var strings = new Dictionary<string, string>(StringComparer.Ordinal);
-        using var doc = JsonDocument.Parse(FileGenerations.WithoutBom(bytes));
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
         if (root.TryGetProperty("ints", out var intMap))
             foreach (var p in intMap.EnumerateObject()) ints[p.Name] = p.Value.GetInt32();
         if (root.TryGetProperty("strings", out var stringMap))
             foreach (var p in stringMap.EnumerateObject()) strings[p.Name] = p.Value.GetString() ?? throw new JsonException($"'{p.Name}' is null");
         return new Contents(ints, strings);
-    }
+    });
 }
 
 /// <summary>Facade over the current run's preference store.</summary>

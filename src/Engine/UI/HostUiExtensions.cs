@@ -9,8 +9,9 @@ public static class HostUiExtensions
     /// Taps the centre of the button's screen rectangle (press, a frame, release, a frame). Throws
     /// when that point would not reach the button: it is inactive, off screen, has nothing that
     /// takes presses, or something else lies on top of it. A non-interactable button is tapped
-    /// all the same (and does not click). A button whose screen has only just come up is tapped
-    /// once its press guard lets presses through, as a player's next tap would be.
+    /// all the same (and does not click). A button that a press guard holds back, because another
+    /// button was just hidden at that spot, is tapped once the guard lets it through, as a
+    /// player's next tap would be.
     /// </summary>
     public static void Click(this HeadlessHost host, Button button)
     {

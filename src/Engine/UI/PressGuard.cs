@@ -1,35 +1,27 @@
 namespace MergeLine.Engine;
 
 /// <summary>
-/// Ignores presses on the buttons under its object for <see cref="Seconds"/> of real time after the
-/// object becomes active, so a tap meant for the screen that just went away cannot press a button
-/// of the one that replaced it.
+/// Guards the buttons under its object against taps meant for a button that has just gone away:
+/// for <see cref="Seconds"/> of real time after a button is hidden, a press on a guarded button
+/// that lands where the hidden one was is ignored. A screen that replaces another thus never
+/// takes the tap that was meant for the one before, while taps elsewhere work at once.
 /// </summary>
 public sealed class PressGuard : Component
 {
     public float Seconds = 0.5f;
 
-    private double _shownAt = double.NegativeInfinity;
+    /// <summary>True when a guard holds back a press on the centre of the button, where a tap on it lands.</summary>
+    public static bool Guards(Button button) => Guards(button, button.GetScreenRect().Center);
 
-    /// <summary>True while the guard is still holding presses back.</summary>
-    public bool Holding
+    /// <summary>True when a guard on the button's object or above it holds back a press at this point now.</summary>
+    public static bool Guards(Button button, System.Numerics.Vector2 point)
     {
-        get
-        {
-            var rt = GameObject?.Runtime;
-            return rt is not null && IsActiveAndEnabled && rt.Time.RealTime - _shownAt < Seconds;
-        }
-    }
-
-    internal override void EngineEnable() => _shownAt = GameObject.Runtime?.Time.RealTime ?? double.NegativeInfinity;
-
-    /// <summary>True when a guard on the button's object or above it is holding presses back.</summary>
-    public static bool Guards(Button button)
-    {
+        var ui = button.GameObject?.Runtime?.UI;
+        if (ui is null) return false;
         for (var t = button.Transform; t is not null; t = t.Parent)
         {
             var g = t.GameObject.GetComponent<PressGuard>();
-            if (g is not null && g.Holding) return true;
+            if (g is not null && g.IsActiveAndEnabled && ui.VanishedAt(point, button, g.Seconds)) return true;
         }
         return false;
     }

@@ -61,24 +61,14 @@ public static class TextFit
         return text.FontSize * MathF.Sqrt(MathF.Abs(s.X * s.Y));
     }
 
-    /// <summary>The pixel size the text is drawn at inside its rectangle.</summary>
-    public static float FittedPixels(Text text, ITextMeasure measure)
-    {
-        float size = NominalPixels(text);
-        if (!(size > 0f) || string.IsNullOrEmpty(text.Value)) return size;
-        var rect = text.GetScreenRect();
-        return Fit(text.Value, size, text.Bold, rect.Size, measure);
-    }
-
+    /// <summary>The largest size up to <paramref name="size"/> at which the text fits the box.</summary>
     public static float Fit(string value, float size, bool bold, Vector2 box, ITextMeasure measure)
     {
-        var lines = value.Split('\n');
-        float widest = 0f;
-        foreach (var line in lines) widest = MathF.Max(widest, measure.Width(line, size, bold));
+        var extent = Extent(value, size, bold, measure);
         // A pixel to spare on each side keeps the outline and rounding inside the box.
         float room = box.X - 2f;
-        if (widest > room && widest > 0f) size *= MathF.Max(0f, room) / widest;
-        float height = lines.Length * LineHeight * size;
+        if (extent.X > room && extent.X > 0f) size *= MathF.Max(0f, room) / extent.X;
+        float height = LineCount(value) * LineHeight * size;
         if (height > box.Y && height > 0f) size *= box.Y / height;
         return MathF.Max(1f, size);
     }
@@ -86,9 +76,17 @@ public static class TextFit
     /// <summary>Width and height of the text at a pixel size, lines included.</summary>
     public static Vector2 Extent(string value, float size, bool bold, ITextMeasure measure)
     {
-        var lines = value.Split('\n');
-        float widest = 0f;
-        foreach (var line in lines) widest = MathF.Max(widest, measure.Width(line, size, bold));
-        return new Vector2(widest, lines.Length * LineHeight * size);
+        int lines = LineCount(value);
+        float widest = lines == 1 ? measure.Width(value, size, bold) : 0f;
+        if (lines > 1)
+            foreach (var line in value.Split('\n')) widest = MathF.Max(widest, measure.Width(line, size, bold));
+        return new Vector2(widest, lines * LineHeight * size);
+    }
+
+    private static int LineCount(string value)
+    {
+        int n = 1;
+        foreach (char c in value) if (c == '\n') n++;
+        return n;
     }
 }

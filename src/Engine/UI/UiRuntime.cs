@@ -33,7 +33,29 @@ public sealed class UiRuntime
 
     internal void RemoveEventSystem(EventSystem es) => _eventSystems.Remove(es);
     internal void AddButton(Button b) => Buttons.Add(b);
-    internal void RemoveButton(Button b) => Buttons.Remove(b);
+    internal void RemoveButton(Button b)
+    {
+        Buttons.Remove(b);
+        // Where it was, for the press guards of the buttons that take its place.
+        if (_vanished.Count >= VanishedLimit) _vanished.RemoveAt(0);
+        _vanished.Add((b, b.GetScreenRect(), _rt.Time.RealTime));
+    }
+
+    private const int VanishedLimit = 32;
+    private readonly List<(Button button, RectF rect, double at)> _vanished = new(VanishedLimit);
+
+    /// <summary>True when a button other than <paramref name="except"/> was hidden at this point less than <paramref name="seconds"/> ago.</summary>
+    internal bool VanishedAt(Vector2 point, Button except, float seconds)
+    {
+        double now = _rt.Time.RealTime;
+        for (int i = _vanished.Count - 1; i >= 0; i--)
+        {
+            var (button, rect, at) = _vanished[i];
+            if (now - at >= seconds) continue;
+            if (!ReferenceEquals(button, except) && !button.IsActiveAndEnabled && rect.Contains(point)) return true;
+        }
+        return false;
+    }
 
     /// <summary>
     /// The topmost raycast target under a screen point across all active canvases (higher sort
@@ -116,7 +138,7 @@ public sealed class UiRuntime
     {
         es.CancelPress();
         var button = ButtonAt(p);
-        if (button is null || !button.Interactable || PressGuard.Guards(button)) return;
+        if (button is null || !button.Interactable || PressGuard.Guards(button, p)) return;
         es.Pressed = button;
         es.PressedIsOver = true;
     }

@@ -7,7 +7,14 @@ public static class AnalyticsManager
 {
     private static List<IAnalyticsProvider>? _analyticsProviders;
 
-    public static GameGenre GameGenre { get; set; } = GameGenre.Hypercasual;
+    public static GameGenre GameGenre
+    {
+        get => Genre.Value;
+        set => Genre.Value = value;
+    }
+
+    // Each engine run starts from the default genre.
+    private static readonly RunState<GameGenre> Genre = new(static () => GameGenre.Hypercasual);
 
     private static List<IAnalyticsProvider> Providers => _analyticsProviders ??= new List<IAnalyticsProvider>
     {
@@ -22,6 +29,4 @@ public static class AnalyticsManager
         foreach (var provider in Providers) provider.Initialize();
         GameGenre = settings.gameGenre;
     }
-
-    static AnalyticsManager() => EngineRuntime.RegisterStaticReset(static () => GameGenre = GameGenre.Hypercasual);
 }

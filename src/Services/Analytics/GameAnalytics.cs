@@ -10,7 +10,7 @@ namespace MergeLine.Services;
 /// </summary>
 public static class GameAnalytics
 {
-    private static readonly PerRun<IAnalyticsClient> Current =
+    private static readonly RunState<IAnalyticsClient> Current =
         new(() => new QueuedAnalyticsClient(Application.PersistentDataPath));
 
     [AllowNull]

@@ -6,7 +6,7 @@ namespace MergeLine.Services;
 /// <summary>The attribution service facade; each engine run starts with the durable queue client in its data folder.</summary>
 public static class Attribution
 {
-    private static readonly PerRun<IAttributionClient> Current =
+    private static readonly RunState<IAttributionClient> Current =
         new(() => new QueuedAttributionClient(Application.PersistentDataPath));
 
     [AllowNull]

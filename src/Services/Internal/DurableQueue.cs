@@ -240,13 +240,5 @@ public sealed class DurableQueue
         _log.Error($"Cannot write the queue {FileName}: {e.Message}; {kept} entr{(kept == 1 ? "y is" : "ies are")} kept in memory and retried");
     }
 
-    internal static bool IsJsonObject(string line)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(line);
-            return doc.RootElement.ValueKind == JsonValueKind.Object;
-        }
-        catch (JsonException) { return false; }
-    }
+    internal static bool IsJsonObject(string line) => StoredJson.TryRead(line, static _ => true, out _, out _);
 }

@@ -196,7 +196,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
         {
             Parse(text);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException or ArgumentException)
+        catch (JsonException e)
         {
             _channels.Clear();
             _posted.Clear();
@@ -229,11 +229,11 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
     }
 
     // Fills the channels and the notifications fired after forgetBefore; returns the next id.
-    private static int Parse(string text, DateTime forgetBefore, Dictionary<string, NotificationChannel> channels, List<PostedNotification> posted)
+    private static int Parse(string text, DateTime forgetBefore, Dictionary<string, NotificationChannel> channels, List<PostedNotification> posted) =>
+        StoredJson.Read(text, root => Read(root, forgetBefore, channels, posted));
+
+    private static int Read(JsonElement root, DateTime forgetBefore, Dictionary<string, NotificationChannel> channels, List<PostedNotification> posted)
     {
-        using var doc = JsonDocument.Parse(text);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
         int nextId = root.GetProperty("nextId").GetInt32();
         foreach (var c in root.GetProperty("channels").EnumerateArray())
         {
@@ -278,40 +278,35 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
         }
     }
 
-    private string Serialize()
+    private string Serialize() => StoredJson.WriteText(w =>
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        w.WriteStartObject();
+        w.WriteNumber("nextId", _nextId);
+        w.WriteStartArray("channels");
+        foreach (var c in _channels.Values.OrderBy(c => c.Id, StringComparer.Ordinal))
         {
             w.WriteStartObject();
-            w.WriteNumber("nextId", _nextId);
-            w.WriteStartArray("channels");
-            foreach (var c in _channels.Values.OrderBy(c => c.Id, StringComparer.Ordinal))
-            {
-                w.WriteStartObject();
-                w.WriteString("id", c.Id);
-                w.WriteString("name", c.Name);
-                w.WriteString("description", c.Description);
-                w.WriteString("importance", c.Importance.ToString());
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteStartArray("notifications");
-            foreach (var n in _posted)
-            {
-                w.WriteStartObject();
-                w.WriteNumber("id", n.Id);
-                w.WriteString("title", n.Title);
-                w.WriteString("text", n.Text);
-                w.WriteString("fireTime", n.FireTime.ToString(TimeFormat, CultureInfo.InvariantCulture));
-                w.WriteString("channel", n.ChannelId);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
+            w.WriteString("id", c.Id);
+            w.WriteString("name", c.Name);
+            w.WriteString("description", c.Description);
+            w.WriteString("importance", c.Importance.ToString());
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(ms.ToArray());
-    }
+        w.WriteEndArray();
+        w.WriteStartArray("notifications");
+        foreach (var n in _posted)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("id", n.Id);
+            w.WriteString("title", n.Title);
+            w.WriteString("text", n.Text);
+            w.WriteString("fireTime", n.FireTime.ToString(TimeFormat, CultureInfo.InvariantCulture));
+            w.WriteString("channel", n.ChannelId);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }, indented: true, StoredJson.Escaping.Minimal);
 
     public void Dispose()
     {

@@ -11,7 +11,7 @@ namespace MergeLine.Services;
 /// </summary>
 public static class LocalNotifications
 {
-    private static readonly PerRun<ILocalNotificationService> Current = new(MakeDefault);
+    private static readonly RunState<ILocalNotificationService> Current = new(MakeDefault);
 
     [AllowNull]
     public static ILocalNotificationService Service

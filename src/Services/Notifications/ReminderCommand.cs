@@ -45,7 +45,7 @@ public static class ReminderCommand
         var file = Path.Combine(dataDir, DesktopNotificationService.FileName);
         PostedNotification? reminder;
         try { reminder = DesktopNotificationService.ReadOne(file, id); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or FormatException or InvalidOperationException or KeyNotFoundException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
         {
             error.WriteLine($"error: cannot read {file}: {e.Message}");
             return 1;

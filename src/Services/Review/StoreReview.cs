@@ -1,11 +1,12 @@
 using System.Diagnostics.CodeAnalysis;
+using MergeLine.Engine;
 
 namespace MergeLine.Services;
 
 /// <summary>The store review facade; each engine run starts with <see cref="DesktopStoreReview"/>.</summary>
 public static class StoreReview
 {
-    private static readonly PerRun<IStoreReviewService> Current = new(() => new DesktopStoreReview());
+    private static readonly RunState<IStoreReviewService> Current = new(() => new DesktopStoreReview());
 
     [AllowNull]
     public static IStoreReviewService Service

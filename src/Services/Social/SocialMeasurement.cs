@@ -1,11 +1,12 @@
 using System.Diagnostics.CodeAnalysis;
+using MergeLine.Engine;
 
 namespace MergeLine.Services;
 
 /// <summary>The social-measurement service facade; each engine run starts with <see cref="LocalSocialClient"/>.</summary>
 public static class SocialMeasurement
 {
-    private static readonly PerRun<ISocialClient> Current = new(() => new LocalSocialClient());
+    private static readonly RunState<ISocialClient> Current = new(() => new LocalSocialClient());
 
     [AllowNull]
     public static ISocialClient Client

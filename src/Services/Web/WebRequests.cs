@@ -1,11 +1,12 @@
 using System.Diagnostics.CodeAnalysis;
+using MergeLine.Engine;
 
 namespace MergeLine.Services;
 
 /// <summary>The web request facade; each engine run starts with <see cref="HttpWebRequester"/>. The addresses come from content, never from code.</summary>
 public static class WebRequests
 {
-    private static readonly PerRun<IWebRequester> Current = new(() => new HttpWebRequester());
+    private static readonly RunState<IWebRequester> Current = new(() => new HttpWebRequester());
 
     [AllowNull]
     public static IWebRequester Requester

@@ -183,6 +183,7 @@ public class ContentTests : IDisposable
         var errors = host2.Runtime.Content.CheckAll();
         Assert.Equal(new[] { "assets/Anim.asset.json", "assets/Broken.asset.json", "scenes/Broken.scene.json" }, errors.Select(e => e.File).ToArray());
         Assert.Contains("Nowhere", errors[0].Message);
+        Assert.Equal(("$.Transitions[0].To", ContentProblemKind.Inconsistent), (errors[0].JsonPath, errors[0].Kind));
     }
 
     [Fact]

@@ -40,6 +40,27 @@ public class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void ThePreferencesFileKeepsItsLayoutByteForByte()
+    {
+        using (var host = Host())
+        {
+            PlayerPrefs.SetString("stamp", "é & <b>+'x'");
+            PlayerPrefs.SetInt("sound", 0);
+            PlayerPrefs.SetInt("CurrentLevel", 3);
+            host.Step();
+        }
+        Assert.Equal(
+            "{\n  \"ints\": {\n    \"CurrentLevel\": 3,\n    \"sound\": 0\n  },\n  \"strings\": {\n" +
+            "    \"stamp\": \"\\u00E9 \\u0026 \\u003Cb\\u003E\\u002B\\u0027x\\u0027\"\n  }\n}",
+            File.ReadAllText(Path.Combine(_data, PreferenceStore.FileName)));
+        using (Host())
+        {
+            Assert.Equal("é & <b>+'x'", PlayerPrefs.GetString("stamp"));
+            Assert.Equal(3, PlayerPrefs.GetInt("CurrentLevel"));
+        }
+    }
+
+    [Fact]
     public void AFailedWriteLeavesTheOldFileIntactAndRetriesNextFrame()
     {
         using var host = Host();

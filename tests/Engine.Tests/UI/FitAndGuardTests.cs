@@ -37,33 +37,30 @@ public class FitAndGuardTests
     }
 
     [Fact]
-    public void AButtonOfAScreenThatHasJustComeUpIgnoresPressesUntilItsGuardRunsOut()
+    public void ATapWhereAHiddenButtonWasIsIgnoredForAMomentWhileTapsElsewhereWorkAtOnce()
     {
         using var run = new Run();
         var canvas = UiBuilder.Canvas();
         UiBuilder.EventSystem();
         var first = UiBuilder.Screen(canvas, "First");
         var second = UiBuilder.Screen(canvas, "Second");
-        var guard = second.GameObject.AddComponent<PressGuard>();
-        guard.Seconds = 0.5f;
+        second.GameObject.AddComponent<PressGuard>().Seconds = 0.5f;
         var old = new ClickCounter(UiBuilder.Button(first, "Old", new Vector2(270, 880)));
-        var button = UiBuilder.Button(second, "New", new Vector2(270, 880));
-        var clicks = new ClickCounter(button);
+        var onTheSpot = new ClickCounter(UiBuilder.Button(second, "OnTheSpot", new Vector2(270, 880)));
+        var elsewhere = new ClickCounter(UiBuilder.Button(second, "Elsewhere", new Vector2(270, 600)));
         second.GameObject.SetActive(false);
         run.Host.Step();
 
-        // The tap meant for the old button lands just after the new screen replaced the old one.
+        // The tap meant for the old button lands just after the second screen replaced the first.
         first.GameObject.SetActive(false);
         second.GameObject.SetActive(true);
         run.Host.Step();
         run.Host.Tap(new Vector2(270, 880));
-        Assert.Equal(0, clicks.Count);
-        Assert.Equal(0, old.Count);
-        Assert.True(guard.Holding);
+        run.Host.Tap(new Vector2(270, 600));
+        Assert.Equal((0, 0, 1), (old.Count, onTheSpot.Count, elsewhere.Count));
 
         run.Host.StepSeconds(0.5f);
-        Assert.False(guard.Holding);
         run.Host.Tap(new Vector2(270, 880));
-        Assert.Equal(1, clicks.Count);
+        Assert.Equal(1, onTheSpot.Count);
     }
 }

@@ -25,6 +25,26 @@ public class StartupTests
     }
 
     [Fact]
+    public void ANewRunStartsWithNothingRegisteredAndTwoLiveRunsNeverShareTheirObjects()
+    {
+        UI firstUi;
+        using (var first = new GameHost())
+        {
+            first.OpenLevel();
+            firstUi = first.Ui;
+            using var second = new GameHost();
+            Assert.Null(ServiceRegistry.Get<UI>());
+            second.OpenLevel();
+            Assert.NotSame(firstUi, second.Ui);
+            first.Step();
+            Assert.Same(firstUi, first.Ui);
+        }
+        using var third = new GameHost();
+        Assert.Null(ServiceRegistry.Get<UI>());
+        Assert.Null(ServiceRegistry.Get<World>());
+    }
+
+    [Fact]
     public void ALevelOpenedWithoutBootBuildsAndCreatesTheSaveFile()
     {
         using var game = new GameHost();
@@ -208,6 +228,19 @@ public class StartupTests
         Assert.Equal(int.Parse(stored), PlayerPrefs.GetInt("CurrentLevel", -1));
         Assert.False(game.Ui.GameScreen.GameObject.ActiveSelf);
         Assert.True(game.Ui.WinScreen.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(99)]   // an empty slot's platform is never looked at
+    public void AnEmptySlotIsSkippedQuietlyWhateverItsPlatform(int platform)
+    {
+        using var game = new GameHost();
+        File.WriteAllText(game.SavePath, MergeLine.Game.Tests.Towers.TowerField.SaveText(100, 10, [(platform, 0), (1, 2)]));
+        game.OpenLevel();
+
+        Assert.Equal(1, game.World.GetFilter<Filter<TowerRef>>().Count);
+        Assert.DoesNotContain(game.Host.Log.Lines, l => l.StartsWith("Warning", StringComparison.Ordinal) && l.Contains("Saved tower"));
     }
 
     [Fact]

@@ -29,16 +29,28 @@ public class FeedbackTests : IDisposable
     private static T Find<T>() where T : class => GameObject.FindFirstObjectByType<T>(includeInactive: true)!;
 
     [Fact]
-    public void ATapJustAsTheMenuReplacesTheWaveDoesNotStartTheNextWave()
+    public void ATapMeantForBuyAsTheMenuReplacesTheWaveDoesNotStartTheNextWave()
     {
-        using var game = Boot();
-        // The menu has just come up; a tap meant for the screen before it lands on PLAY.
-        game.Host.Tap(game.Ui.MenuScreen.ButtonStart.GetScreenRect().Center);
+        using var game = Boot(coins: 500, diamonds: 50);
+        game.Click(game.Ui.MenuScreen.ButtonStart);
+        var buy = game.Ui.GameScreen.ButtonSpawn.GetScreenRect().Center;
+        GameStateHelper.ChangeState(game.World, GameState.Before);
+        game.Step();
+        Assert.True(game.Ui.MenuScreen.GameObject.ActiveSelf);
+        Assert.Same(game.Ui.MenuScreen.ButtonStart, game.Host.Runtime.UI.ButtonAt(buy));
+
+        // The player taps BUY just as the menu comes up: PLAY, now on that spot, does not take it.
+        game.Host.Tap(buy);
         game.Step();
         Assert.Equal(GameState.Before, game.Runtime.GameState);
+        // The upgrade cards sit clear of BUY and take a tap at once.
+        var card = game.Ui.MenuScreen.UpgradePanel[0];
+        Assert.False(card.UpgradeButton.GetScreenRect().Overlaps(game.Ui.GameScreen.ButtonSpawn.GetScreenRect()));
+        game.Host.Tap(card.UpgradeButton.GetScreenRect().Center);
+        Assert.Equal(1, game.Data.Levels[card.nameBonus]);
 
         game.Host.StepSeconds(0.6f);
-        game.Host.Tap(game.Ui.MenuScreen.ButtonStart.GetScreenRect().Center);
+        game.Host.Tap(buy);
         game.Step();
         Assert.Equal(GameState.Playing, game.Runtime.GameState);
     }

@@ -50,6 +50,55 @@ public class NotificationServiceTests : IDisposable
     }
 
     [Fact]
+    public void TheScheduleFileKeepsItsLayoutByteForByte()
+    {
+        using (_run.Start())
+        {
+            LocalNotifications.RegisterChannel(new NotificationChannel { Id = "z_channel", Name = "Z", Description = "last", Importance = NotificationImportance.High });
+            LocalNotifications.RegisterChannel(Channel);
+            LocalNotifications.Post("Towers <waiting> & ready", "Merge \"one\" é!", _run.Now.AddHours(10), Channel.Id);
+            LocalNotifications.Post("b", "c", _run.Now.AddDays(1), "z_channel");
+        }
+        Assert.Equal(
+            """
+            {
+              "nextId": 3,
+              "channels": [
+                {
+                  "id": "game_channel",
+                  "name": "Merge Line Channel",
+                  "description": "For Generic notifications",
+                  "importance": "Default"
+                },
+                {
+                  "id": "z_channel",
+                  "name": "Z",
+                  "description": "last",
+                  "importance": "High"
+                }
+              ],
+              "notifications": [
+                {
+                  "id": 1,
+                  "title": "Towers <waiting> & ready",
+                  "text": "Merge \"one\" é!",
+                  "fireTime": "2026-03-10T20:00:00",
+                  "channel": "game_channel"
+                },
+                {
+                  "id": 2,
+                  "title": "b",
+                  "text": "c",
+                  "fireTime": "2026-03-11T10:00:00",
+                  "channel": "z_channel"
+                }
+              ]
+            }
+            """.ReplaceLineEndings("\n"),
+            File.ReadAllText(FilePath));
+    }
+
+    [Fact]
     public void ACorruptFileIsMovedAsideAndNewIdsDoNotMatchTheLostOnes()
     {
         Directory.CreateDirectory(_run.DataDir);

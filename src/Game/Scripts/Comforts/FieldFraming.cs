@@ -24,7 +24,9 @@ public sealed class FieldFraming : SceneScript
     /// <summary>Time constant of a glide to a new framing, in seconds of real time; 0 cuts to it at once (a held tower stays under the finger).</summary>
     public float GlideSeconds;
 
-    private readonly List<HudEdge> _edges = new();
+    // Each screen's bars, gathered once: the UI root and its screens last for the whole run.
+    private readonly List<HudEdge> _menuEdges = new(), _gameEdges = new();
+    private UI? _edgesOf;
     private readonly List<Vector3> _points = new();
     private Transform? _line;
     private bool _placed;
@@ -76,18 +78,26 @@ public sealed class FieldFraming : SceneScript
     private bool TryFreeArea(UI ui, out RectF area)
     {
         area = default;
-        GameObject? screen = ui.GameScreen.GameObject.ActiveInHierarchy ? ui.GameScreen.GameObject
-            : ui.MenuScreen.GameObject.ActiveInHierarchy ? ui.MenuScreen.GameObject : null;
-        if (screen is null) return false;
+        if (!ReferenceEquals(ui, _edgesOf))
+        {
+            _edgesOf = ui;
+            _menuEdges.Clear();
+            _gameEdges.Clear();
+            ui.MenuScreen.GameObject.GetComponentsInChildren(_menuEdges, includeInactive: true);
+            ui.GameScreen.GameObject.GetComponentsInChildren(_gameEdges, includeInactive: true);
+        }
+        var edges = ui.GameScreen.GameObject.ActiveInHierarchy ? _gameEdges
+            : ui.MenuScreen.GameObject.ActiveInHierarchy ? _menuEdges : null;
+        if (edges is null) return false;
         var canvas = ui.GetComponent<Canvas>();
         var size = GetComponent<Camera>()!.ScreenSize;
         var column = canvas?.ScreenRect ?? new RectF(0, 0, size.X, size.Y);
         float margin = Margin * (canvas?.ScaleFactor ?? 1f);
         float top = column.Y, bottom = column.Bottom;
-        _edges.Clear();
-        screen.GetComponentsInChildren(_edges);
-        foreach (var edge in _edges)
+        for (int i = 0; i < edges.Count; i++)
         {
+            var edge = edges[i];
+            if (edge.IsDestroyed || !edge.GameObject.ActiveInHierarchy) continue;
             var rect = edge.GetComponent<RectTransform>()?.GetScreenRect();
             if (rect is not { } r) continue;
             if (edge.Bottom) bottom = MathF.Min(bottom, r.Y);
@@ -105,14 +115,15 @@ public sealed class FieldFraming : SceneScript
         if (scene.StartTouch is { IsDestroyed: false } start)
         {
             var s = start.Position;
-            foreach (float dx in new[] { -SpawnHalfWidth, SpawnHalfWidth })
+            for (int side = -1; side <= 1; side += 2)
             {
-                _points.Add(s + new Vector3(dx, 0, 0));
-                _points.Add(s + new Vector3(dx, SpawnHeight, 0));
+                _points.Add(s + new Vector3(side * SpawnHalfWidth, 0, 0));
+                _points.Add(s + new Vector3(side * SpawnHalfWidth, SpawnHeight, 0));
             }
         }
-        foreach (var platform in scene.Platforms)
+        for (int i = 0; i < scene.Platforms.Count; i++)
         {
+            var platform = scene.Platforms[i];
             if (platform is null || platform.IsDestroyed) continue;
             var t = platform.Transform;
             var p = t.Position;
@@ -149,7 +160,8 @@ public sealed class FieldFraming : SceneScript
         float topEdge = (cy - area.Y) / f, bottomEdge = (area.Bottom - cy) / f;
 
         float nearest = float.PositiveInfinity;
-        foreach (var p in points) nearest = MathF.Min(nearest, Vector3.Dot(p, forward));
+        // Index loops: an enumerator over the interface would be allocated on every probe.
+        for (int i = 0; i < points.Count; i++) nearest = MathF.Min(nearest, Vector3.Dot(points[i], forward));
         float near = camera.EffectiveNear + 0.5f;
 
         // Feasible camera depths form one interval reaching back to infinity; find its near end.
@@ -157,8 +169,9 @@ public sealed class FieldFraming : SceneScript
         {
             float xLo = float.NegativeInfinity, xHi = float.PositiveInfinity;
             float yLo = float.NegativeInfinity, yHi = float.PositiveInfinity;
-            foreach (var p in points)
+            for (int i = 0; i < points.Count; i++)
             {
+                var p = points[i];
                 float d = Vector3.Dot(p, forward) - depth;
                 float a = Vector3.Dot(p, right), b = Vector3.Dot(p, up);
                 xLo = MathF.Max(xLo, a - rightEdge * d);

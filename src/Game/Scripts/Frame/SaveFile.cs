@@ -14,16 +14,11 @@ public static class SaveFile
 {
     public const string FileName = "PlayerData.json";
 
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
-    private static readonly WriteFailure Failure = new();
+    private static readonly RunState<WriteFailure> RunFailure = new(static () => new WriteFailure());
     // Set when a file that could not be used could not be moved aside either: writing would destroy it.
-    private static bool _keepOffDisk;
+    private static readonly RunState<bool> KeepOffDisk = new(static () => false);
 
-    static SaveFile() => EngineRuntime.RegisterStaticReset(static () =>
-    {
-        _keepOffDisk = false;
-        Failure.Succeeded();
-    });
+    private static WriteFailure Failure => RunFailure.Value;
 
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
     public static string BackupPath => FilePath + ".bak";
@@ -34,7 +29,7 @@ public static class SaveFile
         var path = FilePath;
         if (File.Exists(path) || AtomicFile.LinkTarget(path) is not null || Directory.Exists(path)) Log.Info(path);
         var load = FileGenerations.Load(path, BackupPath, "Save file", bytes => Parse(bytes, staticData), "started a new save");
-        _keepOffDisk = load.KeepOffDisk;
+        KeepOffDisk.Value = load.KeepOffDisk;
         if (load.Message is not null) Log.Warning(load.Message);
         var data = load.Value ?? NewRecord(staticData);
         SaveRanges.Apply(data, staticData);
@@ -57,7 +52,7 @@ public static class SaveFile
     }
 
     /// <summary>The file's bytes for a record; taken on the thread that owns the record, before writing.</summary>
-    public static byte[] Serialize(PlayerData data) => Utf8.GetBytes(JsonRecords.ToJson(data));
+    public static byte[] Serialize(PlayerData data) => JsonRecords.ToUtf8(data);
 
     /// <summary>
     /// Saves the whole record: serialised now, on the thread that owns it, and written atomically by
@@ -70,19 +65,21 @@ public static class SaveFile
         var rt = EngineRuntime.Require();
         var path = FilePath;
         var bytes = Serialize(data);
-        bool keepOffDisk = _keepOffDisk;
-        rt.Writer.Write(path, () => WriteBytes(path, bytes, keepOffDisk, rt.Log));
+        bool keepOffDisk = KeepOffDisk.Get(rt);
+        // Taken here, on the main thread: the writer thread reports into its own run's state.
+        var failure = RunFailure.Get(rt);
+        rt.Writer.Write(path, () => WriteBytes(path, bytes, keepOffDisk, failure, rt.Log));
     }
 
     /// <summary>True while the last write of the save file failed.</summary>
     public static bool Failing => Failure.Failing;
 
     // Runs on the writer thread: touches nothing but the files, and logs by posting to the main loop.
-    private static void WriteBytes(string path, byte[] bytes, bool keepOffDisk, LogSink log)
+    private static void WriteBytes(string path, byte[] bytes, bool keepOffDisk, WriteFailure failure, LogSink log)
     {
         if (keepOffDisk)
         {
-            if (Failure.Failed(new IOException("an unusable save file is still in place")))
+            if (failure.Failed(new IOException("an unusable save file is still in place")))
                 log.Post(LogLevel.Error, $"Could not write the save file {path}: the unusable file could not be moved aside; progress stays in memory in this run");
             return;
         }
@@ -90,23 +87,22 @@ public static class SaveFile
         {
             var replaced = AtomicFile.WriteAllBytes(path, bytes, path + ".bak");
             if (replaced is not null) log.Post(LogLevel.Warning, AtomicFile.ReplacedLinkMessage(path, replaced));
-            if (Failure.Succeeded()) log.Post(LogLevel.Info, $"The save file {path} is written again");
+            if (failure.Succeeded()) log.Post(LogLevel.Info, $"The save file {path} is written again");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (Failure.Failed(e))
+            if (failure.Failed(e))
                 log.Post(LogLevel.Error, $"Could not write the save file {path}: {e.Message}; progress stays in memory until a save succeeds");
         }
     }
 
     /// <summary>Reads a record from the file's bytes; throws a format error when they are not one.</summary>
-    public static PlayerData Parse(byte[] bytes, StaticData staticData)
+    public static PlayerData Parse(byte[] bytes, StaticData staticData) => StoredJson.Read(bytes, root =>
     {
-        using var doc = JsonDocument.Parse(FileGenerations.WithoutBom(bytes), new JsonDocumentOptions { AllowTrailingCommas = true });
-        var data = (PlayerData)JsonRecords.FromJson(doc.RootElement, typeof(PlayerData));
-        Complete(data, doc.RootElement, staticData);
+        var data = (PlayerData)JsonRecords.FromJson(root, typeof(PlayerData));
+        Complete(data, root, staticData);
         return data;
-    }
+    }, allowTrailingCommas: true);
 
     // Members the file lacks take the values a new record would have; slots are made up to 15.
     private static void Complete(PlayerData data, JsonElement root, StaticData staticData)

@@ -25,19 +25,26 @@ public sealed class Tower : Actor
     public int LayerIgnore;
     public int LayerTake;
 
+    // The listeners are the run's towers: a new run starts with none.
+    private static readonly RunState<Action<Tower>?> SelectListeners = new(static () => null);
+    private static readonly RunState<Action?> UnSelectListeners = new(static () => null);
+
     /// <summary>Raised when the player picks up a tower; every started tower highlights itself if it is a twin.</summary>
-    public static event Action<Tower>? TowerSelect;
-    /// <summary>Raised when a drag ends; every started tower puts its highlight out.</summary>
-    public static event Action? TowerUnSelect;
-
-    public static void RaiseTowerSelect(Tower tower) => TowerSelect?.Invoke(tower);
-    public static void RaiseTowerUnSelect() => TowerUnSelect?.Invoke();
-
-    internal static void ResetNotifications()
+    public static event Action<Tower>? TowerSelect
     {
-        TowerSelect = null;
-        TowerUnSelect = null;
+        add => SelectListeners.Value += value;
+        remove => SelectListeners.Value -= value;
     }
+
+    /// <summary>Raised when a drag ends; every started tower puts its highlight out.</summary>
+    public static event Action? TowerUnSelect
+    {
+        add => UnSelectListeners.Value += value;
+        remove => UnSelectListeners.Value -= value;
+    }
+
+    public static void RaiseTowerSelect(Tower tower) => SelectListeners.Value?.Invoke(tower);
+    public static void RaiseTowerUnSelect() => UnSelectListeners.Value?.Invoke();
 
     protected override void Awake()
     {

@@ -7,13 +7,15 @@ namespace MergeLine.Scripts;
 /// <summary>A small registry for merging by selecting two towers one after the other.</summary>
 public static class TowerManager
 {
-    public static readonly List<Tower> Towers = new();
-    public static int maxCountMerge = 2;
+    private static readonly RunState<List<Tower>> Selected = new(static () => new List<Tower>());
+    private static readonly RunState<int> MergeCount = new(static () => 2);
 
-    internal static void Reset()
+    public static List<Tower> Towers => Selected.Value;
+
+    public static int maxCountMerge
     {
-        Towers.Clear();
-        maxCountMerge = 2;
+        get => MergeCount.Value;
+        set => MergeCount.Value = value;
     }
 
     public static bool Select(Tower tower)

@@ -14,11 +14,15 @@ public sealed class PellixInternalBehaviour : SceneScript
     public const string InitializedMessage = "[Pellix SDK] PellixSDK initialized!";
 
     /// <summary>The one live package object of this run, if any.</summary>
-    public static PellixInternalBehaviour? Instance { get; private set; }
+    public static PellixInternalBehaviour? Instance
+    {
+        get => Live.Value;
+        private set => Live.Value = value;
+    }
+
+    private static readonly RunState<PellixInternalBehaviour?> Live = new(static () => null);
 
     [NonSerialized] public PellixSettings? settings;
-
-    static PellixInternalBehaviour() => EngineRuntime.RegisterStaticReset(static () => Instance = null);
 
     protected override void Awake()
     {

@@ -14,10 +14,16 @@ public static class Settings
     public const string SOUND_KEY = SoundSettings.PreferenceKey;
     public const string START_GAME_STAMP = "start_game_stamp";
 
-    // Process-wide values belong to one engine run; the next run starts from the defaults.
-    static Settings() => EngineRuntime.RegisterStaticReset(Reset);
+    // Each engine run starts from the defaults.
+    private static readonly RunState<bool> Vibration = new(static () => true);
+    private static readonly RunState<bool> FirstRun = new(static () => false);
+    private static readonly RunState<bool> Loaded = new(static () => false);
 
-    public static bool VibrationIsActive { get; set; } = true;
+    public static bool VibrationIsActive
+    {
+        get => Vibration.Value;
+        set => Vibration.Value = value;
+    }
     /// <summary>The game's own sound switch seen from the package: one value, never two that disagree.</summary>
     public static bool SoundIsActive
     {
@@ -29,9 +35,17 @@ public static class Settings
     }
 
     /// <summary>True only in a run that created the settings keys.</summary>
-    public static bool IsFirstRun { get; set; }
+    public static bool IsFirstRun
+    {
+        get => FirstRun.Value;
+        set => FirstRun.Value = value;
+    }
 
-    public static bool isLoad { get; private set; }
+    public static bool isLoad
+    {
+        get => Loaded.Value;
+        private set => Loaded.Value = value;
+    }
 
     public static void Load()
     {
@@ -60,12 +74,5 @@ public static class Settings
     {
         var text = PlayerPrefs.GetString(START_GAME_STAMP, "");
         return DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var date) ? date : DateTime.MinValue;
-    }
-
-    private static void Reset()
-    {
-        VibrationIsActive = true;
-        IsFirstRun = false;
-        isLoad = false;
     }
 }

@@ -8,16 +8,15 @@ namespace Pellix;
 /// </summary>
 public abstract class Singleton<T> : SceneScript where T : SceneScript
 {
-    private static T? _instance;
-
-    static Singleton() => EngineRuntime.RegisterStaticReset(static () => _instance = null);
+    private static readonly RunState<T?> Cached = new(static () => null);
 
     public static T? instance
     {
         get
         {
-            if (_instance is null || _instance.IsDestroyed) _instance = GameObject.FindFirstObjectByType<T>();
-            return _instance;
+            var found = Cached.Value;
+            if (found is null || found.IsDestroyed) Cached.Value = found = GameObject.FindFirstObjectByType<T>();
+            return found;
         }
     }
 }

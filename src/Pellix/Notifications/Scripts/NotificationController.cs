@@ -16,22 +16,20 @@ public sealed class NotificationController : Singleton<NotificationController>
 
     [NonSerialized] public NotificationChannel defaultNotificationChannel = NotificationChannel.None;
 
-    private static DateTime? _notificationTime;
+    // "At first use of the class" means once per engine run: each run computes today's 20:00 afresh.
+    private static readonly RunState<DateTime?> DailyTime = new(static () => null);
 
     /// <summary>The daily time of day, on today's date; today at 20:00 until <see cref="SetNotificationTime"/> sets it.</summary>
     public static DateTime NotificationTime
     {
-        get => _notificationTime ??= Now.Date.AddHours(20);
-        private set => _notificationTime = value;
+        get => DailyTime.Value ??= Now.Date.AddHours(20);
+        private set => DailyTime.Value = value;
     }
 
     public static DateTime Now => Clock.Now;
 
     /// <summary>The package identifier without its dots, then "_channel" (com.a.b gives comab_channel).</summary>
     public static string NotificationsChannelName => Application.Identifier.Replace(".", "", StringComparison.Ordinal) + "_channel";
-
-    // "At first use of the class" means once per engine run: each run computes today's 20:00 afresh.
-    static NotificationController() => EngineRuntime.RegisterStaticReset(static () => _notificationTime = null);
 
     /// <summary>Sets the time from "H:M" on the 24-hour clock. Throws on an empty time, on anything but one colon, and on parts that are not numbers of the clock.</summary>
     public static void SetNotificationTime(string time)

@@ -1,0 +1,88 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace MergeLine.Engine;
+
+/// <summary>
+/// A value that belongs to one engine run, the one way any layer keeps state that must not
+/// outlive a run. Each run starts from the default (made on first read); a value set during a
+/// run is that run's only, and the run disposes the disposable values it still holds when it
+/// ends. Outside any run the value lives until the next run starts. Setting null forgets the
+/// value: the next read makes the default again.
+/// </summary>
+public sealed class RunState<T>
+{
+    private readonly Func<T> _makeDefault;
+
+    public RunState(Func<T> makeDefault)
+    {
+        ArgumentNullException.ThrowIfNull(makeDefault);
+        _makeDefault = makeDefault;
+    }
+
+    /// <summary>The value of the current run (of the time outside runs when none is current).</summary>
+    [AllowNull]
+    public T Value
+    {
+        get => Get(EngineRuntime.Current);
+        set => Set(EngineRuntime.Current, value);
+    }
+
+    public T Get(EngineRuntime? run) => (T)RunStateStore.Of(run).GetOrAdd(this, () => _makeDefault())!;
+
+    public void Set(EngineRuntime? run, [AllowNull] T value) => RunStateStore.Of(run).Set(this, value);
+}
+
+/// <summary>The values of <see cref="RunState{T}"/> held by one run (or by the time outside runs).</summary>
+internal sealed class RunStateStore : IDisposable
+{
+    private static RunStateStore _outside = new();
+    private readonly Dictionary<object, object?> _values = new(ReferenceEqualityComparer.Instance);
+
+    public static RunStateStore Of(EngineRuntime? run) => run?.State ?? Volatile.Read(ref _outside);
+
+    /// <summary>A run starts: what was kept outside runs is dropped.</summary>
+    public static void ResetOutside() => Interlocked.Exchange(ref _outside, new RunStateStore()).Dispose();
+
+    public object? GetOrAdd(object key, Func<object?> make)
+    {
+        lock (_values)
+        {
+            if (_values.TryGetValue(key, out var value)) return value;
+        }
+        // Made outside the lock: a default may itself read other run state.
+        var made = make();
+        lock (_values)
+        {
+            if (_values.TryGetValue(key, out var raced))
+            {
+                if (!ReferenceEquals(raced, made)) (made as IDisposable)?.Dispose();
+                return raced;
+            }
+            if (made is not null) _values[key] = made;
+            return made;
+        }
+    }
+
+    public void Set(object key, object? value)
+    {
+        object? old;
+        lock (_values)
+        {
+            _values.TryGetValue(key, out old);
+            if (value is null) _values.Remove(key);
+            else _values[key] = value;
+        }
+        if (!ReferenceEquals(old, value)) (old as IDisposable)?.Dispose();
+    }
+
+    public void Dispose()
+    {
+        object?[] held;
+        lock (_values)
+        {
+            held = _values.Values.ToArray();
+            _values.Clear();
+        }
+        foreach (var value in held) (value as IDisposable)?.Dispose();
+    }
+}
