@@ -186,6 +186,7 @@ public sealed class CommandLine
             ContentDir = result.GetValue(ContentOption),
             Seed = result.GetValue(SeedOption),
             Width = size.W,
+            SizeGiven = result.GetResult(SizeOption) is not null,
             Height = size.H,
             Fps = result.GetValue(FpsOption),
             Frames = result.GetValue(FramesOption),

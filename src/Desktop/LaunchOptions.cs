@@ -14,6 +14,9 @@ public sealed record LaunchOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 
+    /// <summary>The size came from --size, so the remembered window size does not apply.</summary>
+    public bool SizeGiven { get; init; }
+
     /// <summary>Frames per second: the window's cap (0 = uncapped), the headless run's fixed step.</summary>
     public int? Fps { get; init; }
 

@@ -9,7 +9,7 @@ public sealed class EndingTests
 {
     private const int SigInt = 2, SigTerm = 15;
 
-    [VirtualDisplayFact]
+    [VirtualDisplayFact(xdotool: true)]
     public void SigtermDuringAWaveExitsZeroAndLeavesASaveThatARestartLoads()
     {
         var layout = ScreenLayout.Of(540, 960);

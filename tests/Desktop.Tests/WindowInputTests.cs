@@ -11,7 +11,7 @@ public sealed class WindowInputTests
 {
     private const int Width = 540, Height = 960;
 
-    [VirtualDisplayFact]
+    [VirtualDisplayFact(xdotool: true)]
     public void InstantClicksOnPlayAndBuyStartTheWaveAndBuyATowerAndADragBetweenTwoFramesMovesIt()
     {
         var layout = ScreenLayout.Of(Width, Height);

@@ -79,5 +79,20 @@ public sealed class PointerQueue
         }
     }
 
+    /// <summary>Takes the oldest event, for a consumer other than the engine; the engine's view follows it.</summary>
+    public bool TryTake(out PointerEvent e)
+    {
+        if (_count == 0)
+        {
+            e = default;
+            return false;
+        }
+        e = At(0);
+        if (e.Kind != PointerEventKind.Move) _fedDown = e.Kind == PointerEventKind.Press;
+        _first = (_first + 1) % _events.Length;
+        _count--;
+        return true;
+    }
+
     private PointerEvent At(int i) => _events[(_first + i) % _events.Length];
 }

@@ -48,6 +48,7 @@ internal static class Session
     {
         try
         {
+            var app = AppInfo.FromAssembly(Assembly.GetEntryAssembly() ?? typeof(Session).Assembly);
             var rt = new EngineRuntime(new RuntimeOptions
             {
                 ContentRoot = contentRoot,
@@ -57,8 +58,9 @@ internal static class Session
                 ScreenHeight = options.Height,
                 Headless = headless,
                 EchoLogToConsole = false, // ConsoleEcho shows them, leaving out what the console already has
-                App = AppInfo.FromAssembly(Assembly.GetEntryAssembly() ?? typeof(Session).Assembly),
+                App = app,
                 Audio = audio,
+                LogHeader = RunHeader.Lines(app, headless, DataDirectory.Resolve(options.DataDir)),
             });
             ConsoleEcho.Attach(rt.Log);
             ReplayRun.Active?.Attach(rt);

@@ -24,15 +24,19 @@ internal sealed class WindowPointer
         return new WindowPointer(x11);
     }
 
-    /// <summary>Hands the engine what the pointer did since the last frame.</summary>
+    /// <summary>What the pointer did since the last frame, waiting to be handed on.</summary>
+    public PointerQueue Queue => _queue;
+
+    /// <summary>Reads what the pointer did since the last frame into the queue.</summary>
+    public void Read()
+    {
+        if (_x11 is not null) _x11.Read(_queue);
+        else ReadLevels();
+    }
+
+    /// <summary>Hands the engine this frame's share of the queue.</summary>
     public void Feed(InputState input, LogSink log)
     {
-        if (_x11 is null)
-        {
-            FeedLevels(input);
-            return;
-        }
-        _x11.Read(_queue);
         _queue.FeedFrame(input);
         if (_queue.Dropped > _reportedDrops)
         {
@@ -41,11 +45,15 @@ internal sealed class WindowPointer
         }
     }
 
-    /// <summary>Reads and lets go of the pointer's events (while the autoplayer has the pointer).</summary>
-    public void Discard() => _x11?.Read(null);
+    /// <summary>Lets go of what the pointer did (while the autoplayer has the pointer).</summary>
+    public void Discard()
+    {
+        Read();
+        while (_queue.TryTake(out _)) { }
+    }
 
     // On a desktop the mouse also shows up as touch point 0, so a touch screen and a mouse read the same.
-    private static void FeedLevels(InputState input)
+    private void ReadLevels()
     {
         bool down;
         Vector2 position;
@@ -59,6 +67,7 @@ internal sealed class WindowPointer
             down = Raylib.IsMouseButtonDown(MouseButton.Left);
             position = Raylib.GetMousePosition();
         }
-        input.SetPointer(down, position);
+        if (down != _queue.IsDown) _queue.Add(new PointerEvent(down ? PointerEventKind.Press : PointerEventKind.Release, position));
+        else _queue.Add(new PointerEvent(PointerEventKind.Move, position));
     }
 }

@@ -43,13 +43,14 @@ internal static class WindowRun
             {
                 RaylibLog.Drain(rt.Log);
                 if (!audio.IsAvailable) rt.Log.Warning("No audio device opened: the game runs silent.");
+                var placement = WindowPlacement.Restore(rt.Prefs, options);
                 rt.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 try
                 {
                     using var renderer = new FrameRenderer(rt);
                     if (!Session.LoadFirstScene(rt, options.Scene, error))
                         return rt.Scenes.Failure is { } failure ? ErrorScreen.Show(rt, failure, options, 0, options.Autoplay is not null, TextWriter.Null) : ExitCodes.Failure;
-                    return Loop(rt, renderer, WindowPointer.Attach(display, rt.Log), options, output, error);
+                    return Loop(rt, renderer, WindowPointer.Attach(display, rt.Log), placement, options, output, error);
                 }
                 catch (Exception ex)
                 {
@@ -64,7 +65,7 @@ internal static class WindowRun
     }
 
     /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached; exceptions escape to the caller.</summary>
-    private static int Loop(EngineRuntime rt, FrameRenderer renderer, WindowPointer pointer, LaunchOptions options, TextWriter output, TextWriter error)
+    private static int Loop(EngineRuntime rt, FrameRenderer renderer, WindowPointer pointer, WindowPlacement placement, LaunchOptions options, TextWriter output, TextWriter error)
     {
         var stats = options.Stats ? new FrameStats() : null;
         double target = options.WindowFps > 0 ? 1.0 / options.WindowFps : 0;
@@ -80,6 +81,8 @@ internal static class WindowRun
         var autoplay = AutoplayRun.For(rt, options);
         long last = Stopwatch.GetTimestamp();
         bool focusedOnce = false;
+        var pause = new PauseOverlay();
+        var hotkeys = new Hotkeys();
         try
         {
             while (true)
@@ -92,11 +95,28 @@ internal static class WindowRun
 
                 rt.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 // While the autoplayer plays, the mouse is only watched, never fed in.
-                if (autoplay is not null)
+                if (autoplay is not null) pointer.Discard();
+                else pointer.Read();
+                for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
                 {
-                    pointer.Discard();
-                    autoplay.BeforeFrame();
+                    if (key == KeyboardKey.Escape) pause.Toggle();
+                    else if (key == KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
+                    else if (autoplay is null && !pause.Shown) hotkeys.Press(key, rt, pointer.Queue, rt.Log);
                 }
+                if (pause.Shown)
+                {
+                    // The game's time stands still: no engine frame runs, the last one is drawn again under the overlay.
+                    while (pointer.Queue.TryTake(out var e)) pause.Handle(e, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    Raylib.BeginDrawing();
+                    renderer.Draw();
+                    pause.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    Raylib.EndDrawing();
+                    RaylibLog.Drain(rt.Log);
+                    if (pause.QuitChosen || closing) break;
+                    Raylib.WaitTime(target > 0 ? target : 1.0 / 60);
+                    continue;
+                }
+                if (autoplay is not null) autoplay.BeforeFrame();
                 else pointer.Feed(rt.Input, rt.Log);
                 focusedOnce |= Raylib.IsWindowFocused();
                 // Until the window has had focus once (a window manager may never give it), only minimising pauses.
@@ -132,6 +152,7 @@ internal static class WindowRun
         finally
         {
             rt.Draw = null;
+            placement.Remember(rt.Prefs);
         }
         stats?.Write(output);
         if (autoplay is not null && !autoplay.Complete(output, error)) return ExitCodes.Failure;

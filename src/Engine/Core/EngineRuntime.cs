@@ -19,6 +19,9 @@ public sealed record RuntimeOptions
 
     /// <summary>Local wall-clock time; tests replace it to play with dates.</summary>
     public Func<DateTime>? Clock { get; init; }
+
+    /// <summary>Lines that open Player.log before any logged line (what ran, where); they go to the file only.</summary>
+    public IReadOnlyList<string>? LogHeader { get; init; }
 }
 
 /// <summary>
@@ -44,7 +47,7 @@ public sealed class EngineRuntime : IDisposable
 
         DataDir = DataDirectory.Resolve(options.DataDir);
         Directory.CreateDirectory(DataDir);
-        Log = new LogSink(Path.Combine(DataDir, "Player.log"), options.EchoLogToConsole);
+        Log = new LogSink(Path.Combine(DataDir, "Player.log"), options.EchoLogToConsole, options.LogHeader);
         Writer = new BackgroundWriter(Log);
         var stale = AtomicFile.RemoveStaleTemps(DataDir);
         if (stale.Count > 0) Log.Info($"Removed {stale.Count} temporary file(s) left by an interrupted write: {string.Join(", ", stale)}");

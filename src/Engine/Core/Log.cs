@@ -11,7 +11,7 @@ public sealed class LogSink : IDisposable
     private StreamWriter? _file;
     private readonly bool _echo;
 
-    internal LogSink(string? filePath, bool echoToConsole)
+    internal LogSink(string? filePath, bool echoToConsole, IReadOnlyList<string>? header = null)
     {
         _echo = echoToConsole;
         if (filePath is null) return;
@@ -21,6 +21,7 @@ public sealed class LogSink : IDisposable
             note = Rotate(filePath);
             _file = new StreamWriter(AtomicFile.Open(filePath, FileMode.Create, FileAccess.Write, out var replaced)) { AutoFlush = true };
             if (replaced is not null) note = AtomicFile.ReplacedLinkMessage(filePath, replaced);
+            foreach (var line in header ?? []) _file.WriteLine(line);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

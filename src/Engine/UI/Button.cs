@@ -11,6 +11,9 @@ public sealed class Button : Component
 
     [SerializeField] public bool Interactable { get; set; } = true;
 
+    /// <summary>The key a desktop presses this button with (a key name such as "Space" or "B"); empty for none.</summary>
+    public string Hotkey = "";
+
     public Color NormalColor = Color.White;
     public Color PressedColor = new(0.8f, 0.8f, 0.8f);
     public Color DisabledColor = new(0.6f, 0.6f, 0.6f, 0.6f);

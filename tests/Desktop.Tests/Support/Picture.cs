@@ -37,6 +37,8 @@ public sealed unsafe class Picture
         }
     }
 
+    public bool SameAs(Picture other) => Width == other.Width && Height == other.Height && _pixels.AsSpan().SequenceEqual(other._pixels);
+
     public int DistinctColours()
     {
         var set = new HashSet<int>();

@@ -220,8 +220,7 @@ public sealed class Autoplayer
         int best = int.MaxValue;
         foreach (var panel in ui.MenuScreen.UpgradePanel)
         {
-            // A screen just shown holds presses back for a moment: a click then is lost, not a purchase.
-            if (!panel.GameObject.ActiveInHierarchy || !panel.UpgradeButton.Interactable || PressGuard.Guards(panel.UpgradeButton)) continue;
+            if (!panel.GameObject.ActiveInHierarchy || !panel.UpgradeButton.Interactable) continue;
             if (only is not null && panel.nameBonus != only) continue;
             if (panel.level >= panel.Multiplayer.Multiplies.Length) continue;
             var step = panel.Multiplayer.Multiplies[panel.level];

@@ -2,7 +2,7 @@ using MergeLine.Autoplay;
 using MergeLine.Game.Tests.Support;
 using MergeLine.Scripts;
 
-namespace MergeLine.Game.Tests.Autoplay;
+namespace MergeLine.Autoplay.Tests;
 
 public class GreedyStrategyTests
 {

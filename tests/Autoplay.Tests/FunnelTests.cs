@@ -1,6 +1,6 @@
 using MergeLine.Autoplay;
 
-namespace MergeLine.Game.Tests.Autoplay;
+namespace MergeLine.Autoplay.Tests;
 
 public class FunnelTests
 {

@@ -3,7 +3,7 @@ using MergeLine.Engine;
 using MergeLine.Game.Tests.Support;
 using MergeLine.Scripts;
 
-namespace MergeLine.Game.Tests.Autoplay;
+namespace MergeLine.Autoplay.Tests;
 
 public class AutoplayTests
 {
