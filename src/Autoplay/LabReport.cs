@@ -42,13 +42,13 @@ public sealed class LabReport
 {
     public static readonly AutoplayStrategy[] Strategies = [AutoplayStrategy.Simple, AutoplayStrategy.Greedy, AutoplayStrategy.Idle];
 
-    private static readonly (string file, string title, string alt)[] Charts =
+    private static readonly (string file, string title, string alt, string axis)[] Charts =
     [
-        ("winrate", "WIN RATE PER LEVEL (PERCENT OF THE GAMES THAT REACHED IT)", "Win rate per level"),
-        ("closest", "CLOSEST APPROACH TO THE LOSING LINE (UNITS: MEDIAN AND RANGE)", "Closest approach per level"),
-        ("seconds", "SECONDS IN EACH LEVEL (MEDIAN AND RANGE)", "Seconds per level"),
-        ("gold", "GOLD AFTER EACH LEVEL (MEDIAN AND RANGE)", "Gold after each level"),
-        ("towers", "TOWERS AFTER EACH LEVEL (MEDIAN AND RANGE)", "Towers after each level"),
+        ("winrate", "Win rate per level (of the games that reached it)", "Win rate per level", "Games won (%)"),
+        ("closest", "Closest approach to the losing line (median and range)", "Closest approach per level", "Distance (units)"),
+        ("seconds", "Seconds in each level (median and range)", "Seconds per level", "Seconds"),
+        ("gold", "Gold after each level (median and range)", "Gold after each level", "Gold"),
+        ("towers", "Towers after each level (median and range)", "Towers after each level", "Towers"),
     ];
 
     public LabReport(IReadOnlyList<string> scenes, IReadOnlyList<LabGame> games, IReadOnlyList<int> seeds)
@@ -120,7 +120,7 @@ public sealed class LabReport
         sb.AppendLine("## Charts").AppendLine();
         sb.Append("Colours: ");
         sb.AppendLine(string.Join(", ", Strategies.Select(s => $"{Name(s)} {LabChart.ColourName(Array.IndexOf(Strategies, s))}")) + ".").AppendLine();
-        foreach (var (file, _, alt) in Charts) sb.Append("![").Append(alt).Append("](").Append(chartPrefix).Append('-').Append(file).AppendLine(".png)").AppendLine();
+        foreach (var (file, _, alt, _) in Charts) sb.Append("![").Append(alt).Append("](").Append(chartPrefix).Append('-').Append(file).AppendLine(".png)").AppendLine();
         if (failed > 0)
         {
             sb.AppendLine("## Games that did not finish").AppendLine();
@@ -139,10 +139,10 @@ public sealed class LabReport
         Directory.CreateDirectory(dir);
         var prefix = Path.GetFileNameWithoutExtension(full);
         var stats = Strategies.Select(For).ToList();
-        foreach (var (file, title, _) in Charts)
+        foreach (var (file, title, _, axis) in Charts)
         {
             var series = stats.Select(rows => rows.Select(r => Pick(file, r)).ToArray()).ToList();
-            File.WriteAllBytes(Path.Combine(dir, $"{prefix}-{file}.png"), LabChart.Render(title, Scenes.Count, series, Strategies.Select(Name).ToList(), fixedTop: file == "winrate" ? 100 : null));
+            File.WriteAllBytes(Path.Combine(dir, $"{prefix}-{file}.png"), LabChart.Render(title, Scenes.Count, series, Strategies.Select(Name).ToList(), fixedTop: file == "winrate" ? 100 : null, valueLabel: axis));
         }
         File.WriteAllText(full, ToMarkdown(prefix));
     }

@@ -43,14 +43,14 @@ public sealed class WindowStartTests
     }
 }
 
-/// <summary>A test that needs a virtual display of its own (xvfb-run), and xdotool when it plays the player there.</summary>
+/// <summary>A test that needs a virtual display of its own, and xdotool when it plays the player there.</summary>
 public sealed class VirtualDisplayFactAttribute : FactAttribute
 {
     public VirtualDisplayFactAttribute(bool xdotool = false)
     {
         if (!OperatingSystem.IsLinux()) Skip = "virtual X displays are for Linux";
         else if (Display.IsCi) return; // CI installs both: missing ones must fail there
-        else if (Display.XvfbRun is null) Skip = Display.Missing;
+        else if (Display.OwnServer is null) Skip = Display.Missing;
         else if (xdotool && !OnPath("xdotool")) Skip = "xdotool is not installed (apt-get install xdotool); the window input tests need it";
     }
 

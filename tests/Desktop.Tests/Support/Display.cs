@@ -1,15 +1,16 @@
 namespace MergeLine.Desktop.Tests;
 
-/// <summary>Where a window can open: the desktop's display, or a virtual one from xvfb-run.</summary>
+/// <summary>Where a window can open: the desktop's display, or a virtual X server of the test's own.</summary>
 public static class Display
 {
-    public const string Missing = "no display (DISPLAY is not set) and no xvfb-run on PATH; install xvfb (apt-get install xvfb) to run the window smoke tests";
+    public const string Missing = "no display (DISPLAY is not set) and no Xvfb on PATH; install xvfb (apt-get install xvfb) to run the window smoke tests";
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    public static string? XvfbRun { get; } = FindOnPath("xvfb-run");
+    /// <summary>The wrapper that runs a command inside an X server of its own, or null when there is no Xvfb.</summary>
+    public static string? OwnServer { get; } = FindOnPath("Xvfb") is null ? null : Path.Combine(AppContext.BaseDirectory, "Support", "own-xserver.sh");
 
-    public static bool Available => HasDisplay || XvfbRun is not null;
+    public static bool Available => HasDisplay || OwnServer is not null;
 
     /// <summary>CI promises a virtual display; there a missing one must fail the run, not skip quietly.</summary>
     public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);

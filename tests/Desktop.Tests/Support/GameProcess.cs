@@ -25,7 +25,7 @@ public static class GameProcess
     /// <summary>Runs without a window.</summary>
     public static GameRun Run(params string[] args) => Start(windowed: false, DefaultTimeout, null, args);
 
-    /// <summary>Runs with a window: on the display when there is one, else inside xvfb-run.</summary>
+    /// <summary>Runs with a window: on the display when there is one, else inside an X server of its own.</summary>
     public static GameRun RunWindowed(params string[] args) => Start(windowed: true, DefaultTimeout, null, args);
 
     /// <summary>Runs directly, with some environment variables changed (null removes one).</summary>
@@ -68,8 +68,8 @@ public static class GameProcess
         return new GameRun(process.ExitCode, output.ToString(), error.ToString());
     }
 
-    /// <summary>How the game is started: through the dotnet host (inside xvfb-run when asked), isolated from the developer's own data and desktop session.</summary>
-    public static ProcessStartInfo StartInfo(IEnumerable<string> args, bool inXvfbRun = false)
+    /// <summary>How the game is started: through the dotnet host (inside an X server of its own when asked), isolated from the developer's own data and desktop session.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, bool inOwnServer = false)
     {
         if (!File.Exists(Dll)) throw new FileNotFoundException($"the game was not built beside the tests: {Dll}");
         var dotnet = DotnetHost();
@@ -80,11 +80,12 @@ public static class GameProcess
             UseShellExecute = false,
             WorkingDirectory = Directory,
         };
-        if (inXvfbRun)
+        if (inOwnServer)
         {
-            var xvfb = Display.XvfbRun ?? throw new InvalidOperationException(Display.Missing);
-            psi.FileName = xvfb;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", dotnet }) psi.ArgumentList.Add(a);
+            // Through sh, so the script need not keep its executable bit when copied beside the tests.
+            psi.FileName = "/bin/sh";
+            psi.ArgumentList.Add(Display.OwnServer ?? throw new InvalidOperationException(Display.Missing));
+            psi.ArgumentList.Add(dotnet);
         }
         else psi.FileName = dotnet;
         psi.ArgumentList.Add("exec");

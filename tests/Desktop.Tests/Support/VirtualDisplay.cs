@@ -4,7 +4,7 @@ using System.Text;
 namespace MergeLine.Desktop.Tests;
 
 /// <summary>
-/// An X server of the test's own (from xvfb-run), kept up while the game runs in it and xdotool
+/// An X server of the test's own, kept up while the game runs in it and xdotool
 /// plays the player, so no test ever moves the developer's own mouse.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
@@ -14,15 +14,15 @@ public sealed class VirtualDisplay : IDisposable
 
     public VirtualDisplay()
     {
-        var xvfb = Display.XvfbRun ?? throw new InvalidOperationException(Display.Missing);
-        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", "echo \"$DISPLAY $XAUTHORITY $$\"; exec sleep 600" })
+        var wrapper = Display.OwnServer ?? throw new InvalidOperationException(Display.Missing);
+        var psi = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { wrapper, "sh", "-c", "echo \"$DISPLAY $$\"; exec sleep 600" })
             psi.ArgumentList.Add(a);
         _server = Process.Start(psi)!;
-        var line = _server.StandardOutput.ReadLine() ?? throw new InvalidOperationException("xvfb-run started no display: " + _server.StandardError.ReadToEnd());
+        var line = _server.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the X server did not start: " + _server.StandardError.ReadToEnd());
         var parts = line.Split(' ');
-        Environment = new Dictionary<string, string?> { ["DISPLAY"] = parts[0], ["XAUTHORITY"] = parts[1] };
-        _keeperPid = int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture);
+        Environment = new Dictionary<string, string?> { ["DISPLAY"] = parts[0], ["XAUTHORITY"] = null };
+        _keeperPid = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>DISPLAY and XAUTHORITY of this server.</summary>
@@ -67,7 +67,7 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        // Ending the keeper lets xvfb-run stop its server and clear its temporary folder itself.
+        // Ending the keeper lets the wrapper stop its server and clear its temporary folder itself.
         try { Process.GetProcessById(_keeperPid).Kill(); }
         catch (ArgumentException) { /* already gone */ }
         if (!_server.WaitForExit(TimeSpan.FromSeconds(10))) _server.Kill(entireProcessTree: true);

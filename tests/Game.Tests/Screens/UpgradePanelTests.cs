@@ -4,7 +4,7 @@ using MergeLine.Game.Tests.Support;
 using MergeLine.Scripts;
 using static MergeLine.Game.Tests.Enemies.EnemyKit;
 
-namespace MergeLine.Game.Tests.Enemies;
+namespace MergeLine.Game.Tests.Screens;
 
 public class UpgradePanelTests
 {
