@@ -88,13 +88,13 @@ public sealed class CommandLine
 
     private readonly Option<string?> AutoplayOption = new("--autoplay")
     {
-        Description = "Let the autoplayer play: simple (start waves, buy, merge, buy the cheapest upgrade) or idle (start waves only)",
+        Description = "Let the autoplayer play: simple (start waves, buy, merge, buy the cheapest upgrade), greedy (merge first, buy Attack only) or idle (start waves only)",
         HelpName = "STRATEGY",
     };
 
     private readonly Option<string?> ReportOption = new("--report")
     {
-        Description = "With --autoplay: write a Markdown report, and a PNG chart beside it, to PATH",
+        Description = "With --autoplay: write a Markdown report, and a PNG chart beside it, to PATH (.md), or the report as JSON (.json); with --lab: the lab's Markdown report and charts",
         HelpName = "PATH",
     };
 
