@@ -61,11 +61,19 @@ public sealed class FrameStatsTests
     {
         var stats = new FrameStats();
         stats.Add(1, 1, 100);
+        // The first pass lets the JIT settle (its tier-up and on-stack replacement may allocate on
+        // this thread); the second is what a long run looks like.
+        AddMany(stats);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1_000_000; i++) stats.Add(i % 5000 * 0.01, i % 300 * 0.1, i % 70_000);
+        AddMany(stats);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
         Assert.Equal(1_000_001, stats.Count);
+    }
+
+    private static void AddMany(FrameStats stats)
+    {
+        for (int i = 0; i < 500_000; i++) stats.Add(i % 5000 * 0.01, i % 300 * 0.1, i % 70_000);
     }
 }
