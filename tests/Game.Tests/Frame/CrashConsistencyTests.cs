@@ -57,6 +57,8 @@ public class CrashConsistencyTests : IDisposable
             Assert.Equal(prefs == 0 ? "" : prefs.ToString(CultureInfo.InvariantCulture), PlayerPrefs.GetString("generation-text"));
 
             Assert.DoesNotContain(host.Log.Lines, l => l.StartsWith("Warning:", StringComparison.Ordinal) || l.StartsWith("Error:", StringComparison.Ordinal));
+            // A fresh start writes its first save on the writer thread; only a finished write counts.
+            host.FlushWrites();
             Assert.Empty(Directory.GetFiles(_dir, ".*.tmp"));
             confirmed = Math.Max(confirmed, Math.Min(n, prefs));
             resumed = Math.Max(n, prefs);
