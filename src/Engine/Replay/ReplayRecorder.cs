@@ -14,6 +14,8 @@ public sealed class ReplayRecorder : IFrameInputRecorder, IDisposable
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     private readonly object _gate = new();
+    private readonly StringBuilder _changes = new();
+    private readonly StringBuilder _output = new();
     private readonly List<TextWriter> _writers;
     private FrameInput _last;
     private bool _any;
@@ -46,21 +48,24 @@ public sealed class ReplayRecorder : IFrameInputRecorder, IDisposable
         lock (_gate)
         {
             if (_closed) return;
-            var sb = new StringBuilder();
+            // Two builders kept for the run: a steady frame only counts, and a changed one writes without garbage.
+            var changes = _changes.Clear();
             bool changed = false;
             if (!_any || input.ScreenWidth != _last.ScreenWidth || input.ScreenHeight != _last.ScreenHeight)
-                changed |= Line(sb, $"s {input.ScreenWidth} {input.ScreenHeight}");
+                changed |= Line(changes, $"s {input.ScreenWidth} {input.ScreenHeight}");
             if (!_any || input.Paused != _last.Paused)
-                changed |= Line(sb, input.Paused ? "z 1" : "z 0");
+                changed |= Line(changes, input.Paused ? "z 1" : "z 0");
             if (!_any || input.Input != _last.Input)
             {
                 var i = input.Input;
-                changed |= Line(sb, $"i {Bit(i.Down)} {Bit(i.Held)} {Bit(i.Up)} {i.Position.X.ToString(Inv)} {i.Position.Y.ToString(Inv)}");
+                changed |= Line(changes, $"i {Bit(i.Down)} {Bit(i.Held)} {Bit(i.Up)} {i.Position.X.ToString(Inv)} {i.Position.Y.ToString(Inv)}");
             }
             if (changed || _runLength == 0 || input.RealDelta.CompareTo(_runDelta) != 0)
             {
-                var pending = RunLine();
-                Write(pending + sb);
+                var output = _output.Clear();
+                AppendRunLine(output);
+                output.Append(changes);
+                Write(output);
                 _runDelta = input.RealDelta;
                 _runLength = 1;
             }
@@ -130,8 +135,23 @@ public sealed class ReplayRecorder : IFrameInputRecorder, IDisposable
     private string RunLine()
     {
         if (_runLength == 0) return "";
-        var dt = _runDelta.ToString("R", Inv);
-        return _runLength == 1 ? $"f {dt}\n" : $"f {dt} {_runLength.ToString(Inv)}\n";
+        var sb = new StringBuilder();
+        AppendRunLine(sb);
+        return sb.ToString();
+    }
+
+    private void AppendRunLine(StringBuilder sb)
+    {
+        if (_runLength == 0) return;
+        Span<char> number = stackalloc char[32];
+        _runDelta.TryFormat(number, out int n, "R", Inv);
+        sb.Append("f ").Append(number[..n]);
+        if (_runLength != 1)
+        {
+            _runLength.TryFormat(number, out n, default, Inv);
+            sb.Append(' ').Append(number[..n]);
+        }
+        sb.Append('\n');
     }
 
     private static bool Line(StringBuilder sb, string line)
@@ -141,6 +161,16 @@ public sealed class ReplayRecorder : IFrameInputRecorder, IDisposable
     }
 
     private static char Bit(bool b) => b ? '1' : '0';
+
+    private void Write(StringBuilder text)
+    {
+        if (text.Length == 0) return;
+        for (int i = _writers.Count - 1; i >= 0; i--)
+        {
+            try { _writers[i].Write(text); }
+            catch (IOException) { Drop(i); }
+        }
+    }
 
     private void Write(string text)
     {
