@@ -7,8 +7,8 @@ namespace MergeLine.Bench.Engine;
 /// <summary>
 /// One headless 0.02 s frame (one fixed step) with many enemies alive. Enemies walk in three lanes
 /// of one narrow band across the field, a row every metre, as waves spawn them, each a kinematic body
-/// with a model of two child parts; a small trigger bullet flies between every two rows. Everything
-/// moves before the frame.
+/// with a model of two child parts; a small trigger bullet flies by every enemy, and one in ten is
+/// inside its enemy (a hit being found). Everything moves before the frame.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsScaleBenchmarks
@@ -43,15 +43,15 @@ public class PhysicsScaleBenchmarks
             var e = new GameObject("E" + i) { Layer = 2 };
             e.Transform.Position = new Vector3(-1.2f + 1.2f * (i % 3), 0.4f, 2f + i / 3);
             e.AddComponent<Rigidbody>().IsKinematic = true;
-            e.AddComponent<BoxCollider>().Size = new Vector3(0.8f);
+            e.AddComponent<BoxCollider>().Size = new Vector3(0.6f);
             var model = new GameObject("Model");
             model.Transform.SetParent(e.Transform, false);
             new GameObject("Body").Transform.SetParent(model.Transform, false);
             var b = new GameObject("B" + i) { Layer = 2 };
-            b.Transform.Position = e.Transform.Position + new Vector3(0, 0.2f, 0.5f);
+            b.Transform.Position = e.Transform.Position + new Vector3(0, 0.2f, i % 10 == 0 ? 0f : 0.5f);
             b.AddComponent<Rigidbody>().IsKinematic = true;
             var sphere = b.AddComponent<SphereCollider>();
-            sphere.Radius = 0.15f;
+            sphere.Radius = 0.08f;
             sphere.IsTrigger = true;
             movers.Add(e.Transform);
             movers.Add(b.Transform);

@@ -2,9 +2,6 @@ using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Engines;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using MergeLine.Autoplay;
@@ -18,7 +15,11 @@ namespace MergeLine.Bench.Game;
 /// included, which is what a player or CI gets; <see cref="InProcess"/> plays it in this process on
 /// code the JIT has long optimised. The extra column gives game seconds per wall second.
 /// </summary>
+// One campaign takes about a second: a few single-invocation iterations.
 [Config(typeof(CampaignConfig))]
+[WarmupCount(1)]
+[IterationCount(5)]
+[InvocationCount(1)]
 public class CampaignBenchmarks
 {
     private const double FrameTime = 1.0 / 60;
@@ -94,13 +95,7 @@ public class CampaignBenchmarks
 
     private sealed class CampaignConfig : ManualConfig
     {
-        // One campaign takes about a second: a few single-invocation iterations, in this process.
-        public CampaignConfig()
-        {
-            AddJob(Job.Dry.WithStrategy(RunStrategy.Monitoring).WithWarmupCount(1).WithIterationCount(5)
-                .WithToolchain(InProcessEmitToolchain.Instance).AsDefault());
-            AddColumn(new GamePerWallColumn());
-        }
+        public CampaignConfig() => AddColumn(new GamePerWallColumn());
     }
 
     /// <summary>Game seconds played per wall second, from the median invocation time.</summary>

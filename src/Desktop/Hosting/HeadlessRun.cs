@@ -21,9 +21,10 @@ internal static class HeadlessRun
             if (!Session.LoadFirstScene(rt, options.Scene, error)) return ExitCodes.Failure;
             while (!rt.QuitRequested && !Session.Interrupted && (options.Frames is not { } limit || frames < limit) && autoplay?.Finished != true)
             {
+                autoplay?.BeforeFrame();
+                // Taken after the autoplayer's turn: the statistics count the game alone.
                 long start = Stopwatch.GetTimestamp();
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
-                autoplay?.BeforeFrame();
                 rt.Frame(frameTime);
                 frames++;
                 stats?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, 0, GC.GetAllocatedBytesForCurrentThread() - allocated);

@@ -116,7 +116,16 @@ internal static class WindowRun
                     Raylib.WaitTime(target > 0 ? target : 1.0 / 60);
                     continue;
                 }
-                if (autoplay is not null) autoplay.BeforeFrame();
+                long playerTicks = 0, playerBytes = 0;
+                if (autoplay is not null)
+                {
+                    // Left out of the statistics, which count the game alone.
+                    long playerStart = Stopwatch.GetTimestamp();
+                    long playerAllocated = GC.GetAllocatedBytesForCurrentThread();
+                    autoplay.BeforeFrame();
+                    playerBytes = GC.GetAllocatedBytesForCurrentThread() - playerAllocated;
+                    playerTicks = Stopwatch.GetTimestamp() - playerStart;
+                }
                 else pointer.Feed(rt.Input, rt.Log);
                 focusedOnce |= Raylib.IsWindowFocused();
                 // Until the window has had focus once (a window manager may never give it), only minimising pauses.
@@ -126,7 +135,7 @@ internal static class WindowRun
                 drawTicks = 0;
                 rt.Frame(real);
                 frames++;
-                long updateTicks = Stopwatch.GetTimestamp() - frameStart - drawTicks;
+                long updateTicks = Stopwatch.GetTimestamp() - frameStart - drawTicks - playerTicks;
 
                 bool quitting = closing || rt.QuitRequested || options.Frames is { } limit && frames >= limit || autoplay?.Finished == true;
                 if (quitting && options.Screenshot is { } path && !SaveScreenshot(rt, path, error))
@@ -138,7 +147,7 @@ internal static class WindowRun
                 Raylib.EndDrawing();
                 drawTicks += Stopwatch.GetTimestamp() - swapStart;
                 RaylibLog.Drain(rt.Log);
-                stats?.Add(Ms(updateTicks), Ms(drawTicks), GC.GetAllocatedBytesForCurrentThread() - allocated);
+                stats?.Add(Ms(updateTicks), Ms(drawTicks), GC.GetAllocatedBytesForCurrentThread() - allocated - playerBytes);
                 if (rt.Scenes.Failure is { } failure) return ErrorScreen.Show(rt, failure, options, frames, autoplay is not null, error);
                 if (quitting) break;
 

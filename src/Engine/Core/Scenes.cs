@@ -137,16 +137,21 @@ public sealed class SceneRegistry
         AttachRoot(root, _persistent);
     }
 
-    private IEnumerable<GameObject> AllRoots()
+    // Searches change no roots, so they walk the lists in place (the active scene's, then the
+    // kept objects'), without copying them on every call.
+    private int RootCount => ActiveScene.Roots.Count + _persistent.Roots.Count;
+
+    private GameObject RootAt(int i)
     {
-        foreach (var r in ActiveScene.Roots.ToArray()) yield return r;
-        foreach (var r in _persistent.Roots.ToArray()) yield return r;
+        var active = ActiveScene.Roots;
+        return i < active.Count ? active[i] : _persistent.Roots[i - active.Count];
     }
 
     internal T? FindFirst<T>(bool includeInactive) where T : class
     {
-        foreach (var root in AllRoots())
+        for (int i = 0; i < RootCount; i++)
         {
+            var root = RootAt(i);
             if (root.IsDestroyed) continue;
             var c = root.GetComponentInChildren<T>(includeInactive);
             if (c is not null) return c;
@@ -156,15 +161,18 @@ public sealed class SceneRegistry
 
     internal void FindAll<T>(List<T> results, bool includeInactive) where T : class
     {
-        foreach (var root in AllRoots())
+        for (int i = 0; i < RootCount; i++)
+        {
+            var root = RootAt(i);
             if (!root.IsDestroyed) root.GetComponentsInChildren(results, includeInactive);
+        }
     }
 
     internal GameObject? FindWithTag(string tag)
     {
-        foreach (var root in AllRoots())
+        for (int i = 0; i < RootCount; i++)
         {
-            var found = FindTag(root, tag);
+            var found = FindTag(RootAt(i), tag);
             if (found is not null) return found;
         }
         return null;
@@ -174,9 +182,10 @@ public sealed class SceneRegistry
     {
         if (go.IsDestroyed || !go.ActiveSelf) return null;
         if (go.CompareTag(tag)) return go;
-        foreach (var c in go.Transform.Children)
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            var f = FindTag(c.GameObject, tag);
+            var f = FindTag(t.GetChild(i).GameObject, tag);
             if (f is not null) return f;
         }
         return null;
@@ -186,8 +195,9 @@ public sealed class SceneRegistry
     {
         var parts = path.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0) return null;
-        foreach (var root in AllRoots())
+        for (int i = 0; i < RootCount; i++)
         {
+            var root = RootAt(i);
             if (root.IsDestroyed || root.Name != parts[0]) continue;
             if (parts.Length == 1) return root;
             var t = root.Transform.Find(parts[1]);
@@ -200,7 +210,11 @@ public sealed class SceneRegistry
     public IReadOnlyList<GameObject> RootObjects()
     {
         var list = new List<GameObject>();
-        foreach (var r in AllRoots()) if (!r.IsDestroyed) list.Add(r);
+        for (int i = 0; i < RootCount; i++)
+        {
+            var r = RootAt(i);
+            if (!r.IsDestroyed) list.Add(r);
+        }
         return list;
     }
 }

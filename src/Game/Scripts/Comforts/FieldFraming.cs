@@ -31,6 +31,16 @@ public sealed class FieldFraming : SceneScript
     private Transform? _line;
     private bool _placed;
 
+    // The last solve and what it was solved from: the answer does not depend on where the camera
+    // stands, so a frame with the same points, area and view reuses it.
+    private readonly List<Vector3> _solvedPoints = new();
+    private RectF _solvedArea;
+    private Quaternion _solvedRotation;
+    private Vector2 _solvedScreen;
+    private float _solvedFov, _solvedNear;
+    private Vector3? _solved;
+    private bool _hasSolved;
+
     /// <summary>The screen rectangle the field is fitted into, in pixels (after the last frame).</summary>
     public RectF FreeArea { get; private set; }
 
@@ -66,12 +76,39 @@ public sealed class FieldFraming : SceneScript
         FreeArea = area;
         CollectPoints();
         if (_points.Count == 0) return;
-        var target = Solve(camera, area, _points);
+        var target = SolveOnce(camera, area);
         if (target is not { } to) return;
         var from = Transform.Position;
         float k = snap || !(GlideSeconds > 0f) ? 1f : 1f - MathF.Exp(-Time.UnscaledDeltaTime / GlideSeconds);
         Transform.Position = Vector3.DistanceSquared(from, to) < 1e-6f ? to : from + (to - from) * k;
         _placed = true;
+    }
+
+    private Vector3? SolveOnce(Camera camera, RectF area)
+    {
+        var rotation = camera.Transform.Rotation;
+        var screen = camera.ScreenSize;
+        float fov = camera.EffectiveFieldOfView, near = camera.EffectiveNear;
+        if (_hasSolved && area == _solvedArea && rotation == _solvedRotation && screen == _solvedScreen
+            && fov == _solvedFov && near == _solvedNear && SamePoints()) return _solved;
+        _solved = Solve(camera, area, _points);
+        _solvedArea = area;
+        _solvedRotation = rotation;
+        _solvedScreen = screen;
+        _solvedFov = fov;
+        _solvedNear = near;
+        _solvedPoints.Clear();
+        _solvedPoints.AddRange(_points);
+        _hasSolved = true;
+        return _solved;
+    }
+
+    private bool SamePoints()
+    {
+        if (_solvedPoints.Count != _points.Count) return false;
+        for (int i = 0; i < _points.Count; i++)
+            if (_points[i] != _solvedPoints[i]) return false;
+        return true;
     }
 
     // The showing screen's bars; without a menu or game screen up (win, lose) the last framing stays.

@@ -1,0 +1,177 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using MergeLine.Autoplay;
+using MergeLine.Desktop.Rendering;
+using MergeLine.Ecs;
+using MergeLine.Engine;
+using MergeLine.Scripts;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace MergeLine.Bench.Desktop;
+
+/// <summary>
+/// One uncapped window frame at 540x960 (engine frame, drawing and buffer swap): the game on the
+/// Level 1 menu and during a wave the autoplayer plays, against a bare raylib program drawing 300
+/// lit cubes (the baseline, so the Ratio column is the figure). Needs a display: run it under
+/// <c>xvfb-run -a -s '-screen 0 1280x1024x24'</c>.
+/// </summary>
+// Frames take milliseconds: a few dozen per iteration. In this process only: the window and its GL
+// context belong to it.
+[WarmupCount(3)]
+[IterationCount(15)]
+[InvocationCount(60)]
+public class WindowBenchmarks
+{
+    private const int Width = 540, Height = 960;
+
+    private EngineRuntime? _rt;
+    private FrameRenderer? _renderer;
+    private Autoplayer? _player;
+    private string? _dataDir;
+    private Probe? _probe;
+
+    [GlobalSetup(Target = nameof(BareRaylib300LitCubes))]
+    public void SetupProbe()
+    {
+        OpenWindow();
+        _probe = new Probe();
+    }
+
+    [GlobalSetup(Target = nameof(LevelMenu))]
+    public void SetupMenu() => StartGame(playing: false);
+
+    [GlobalSetup(Target = nameof(WaveBeingPlayed))]
+    public void SetupWave() => StartGame(playing: true);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _probe?.Dispose();
+        _probe = null;
+        _renderer?.Dispose();
+        _renderer = null;
+        _rt?.Dispose();
+        _rt = null;
+        _player = null;
+        Raylib.CloseWindow();
+        if (_dataDir is not null)
+        {
+            try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+            _dataDir = null;
+        }
+    }
+
+    [Benchmark(Baseline = true)]
+    public void BareRaylib300LitCubes()
+    {
+        Raylib.BeginDrawing();
+        _probe!.Draw();
+        Raylib.EndDrawing();
+    }
+
+    [Benchmark]
+    public void LevelMenu() => GameFrame();
+
+    [Benchmark]
+    public void WaveBeingPlayed() => GameFrame();
+
+    private void GameFrame()
+    {
+        _player?.BeforeFrame();
+        Raylib.BeginDrawing();
+        _rt!.Frame(1.0 / 60);
+        Raylib.EndDrawing();
+    }
+
+    private static void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Width, Height, "Merge Line benchmark");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("cannot open a window: run under xvfb-run -a -s '-screen 0 1280x1024x24'");
+        Raylib.SetTargetFPS(0);
+    }
+
+    private void StartGame(bool playing)
+    {
+        OpenWindow();
+        _ = typeof(Autoplayer).Assembly;
+        _ = typeof(Pellix.InternetChecker).Assembly;
+        _dataDir = Path.Combine(Path.GetTempPath(), "mergeline-bench-" + Guid.NewGuid().ToString("N"));
+        _rt = new EngineRuntime(new RuntimeOptions
+        {
+            ContentRoot = ContentLocator.Find(),
+            DataDir = _dataDir,
+            Headless = false,
+            ScreenWidth = Width,
+            ScreenHeight = Height,
+        });
+        _renderer = new FrameRenderer(_rt);
+        var renderer = _renderer;
+        _rt.Draw = renderer.Draw;
+        _rt.LoadSceneNow(Boot.SceneName);
+        for (int i = 0; i < 120; i++) GameFrame();
+        if (!playing) return;
+        // The autoplayer starts the first wave and goes on buying and merging while it runs.
+        _player = new Autoplayer(_rt, new AutoplayOptions { Strategy = AutoplayStrategy.Simple });
+        for (int i = 0; i < 3000 && ServiceRegistry.Get<RuntimeData>()?.GameState != GameState.Playing; i++) GameFrame();
+        if (ServiceRegistry.Get<RuntimeData>()?.GameState != GameState.Playing) throw new InvalidOperationException("the autoplayer did not start a wave");
+        for (int i = 0; i < 180; i++) GameFrame(); // enemies on the field, towers shooting
+    }
+
+    /// <summary>300 cubes lit by one directional light (diffuse and ambient, per pixel), as a bare raylib program draws them.</summary>
+    private sealed class Probe : IDisposable
+    {
+        private const string Vs = """
+            #version 330
+            in vec3 vertexPosition;
+            in vec3 vertexNormal;
+            uniform mat4 mvp;
+            uniform mat4 matModel;
+            out vec3 normal;
+            void main() { normal = mat3(matModel) * vertexNormal; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+            """;
+
+        private const string Fs = """
+            #version 330
+            in vec3 normal;
+            uniform vec4 colDiffuse;
+            out vec4 finalColor;
+            void main()
+            {
+                float d = max(dot(normalize(normal), normalize(vec3(0.4, 1.0, 0.3))), 0.0);
+                finalColor = vec4(colDiffuse.rgb * (0.35 + 0.65 * d), 1.0);
+            }
+            """;
+
+        private readonly Raylib_cs.Shader _shader;
+        private Model _cube;
+        private Camera3D _camera;
+
+        public Probe()
+        {
+            _shader = Raylib.LoadShaderFromMemory(Vs, Fs);
+            _cube = Raylib.LoadModelFromMesh(Raylib.GenMeshCube(0.8f, 0.8f, 0.8f));
+            unsafe { _cube.Materials[0].Shader = _shader; }
+            _camera = new Camera3D(new Vector3(0, 22, -14), new Vector3(0, 0, 4), Vector3.UnitY, 50f, CameraProjection.Perspective);
+        }
+
+        public void Draw()
+        {
+            Raylib.ClearBackground(new Color(90, 140, 200, 255));
+            Raylib.BeginMode3D(_camera);
+            for (int i = 0; i < 300; i++)
+            {
+                var at = new Vector3(-7f + (i % 15), 0.4f, -2f + i / 15);
+                Raylib.DrawModel(_cube, at, 1f, new Color(120 + i % 7 * 18, 90 + i % 5 * 30, 160, 255));
+            }
+            Raylib.EndMode3D();
+        }
+
+        public void Dispose()
+        {
+            Raylib.UnloadModel(_cube);
+        }
+    }
+}

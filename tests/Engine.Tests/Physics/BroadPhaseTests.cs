@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace MergeLine.Engine.Tests.PhysicsTests;
+
+/// <summary>The sweep picks its axis from where the colliders lie, and the body a collider belongs to follows the hierarchy.</summary>
+public class BroadPhaseTests : PhysicsFixture
+{
+    private static GameObject Bullet(string name, Vector3 at)
+    {
+        var go = Obj(name, at);
+        Body(go, kinematic: true);
+        Sphere(go, 0.2f, trigger: true);
+        go.AddComponent<TriggerLog>();
+        return go;
+    }
+
+    private static GameObject Enemy(string name, Vector3 at)
+    {
+        var go = Obj(name, at);
+        Box(go, new Vector3(0.6f));
+        go.AddComponent<TriggerLog>();
+        return go;
+    }
+
+    // A row of enemies along one axis, with one bullet flying into the fourth: whichever axis the
+    // row lies on, exactly that pair meets.
+    [Theory]
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(0f, 0f, 1f)]
+    public void APairIsFoundWhicheverAxisTheObjectsSpreadAlong(float x, float y, float z)
+    {
+        var along = new Vector3(x, y, z);
+        for (int i = 0; i < 8; i++) Enemy("E" + i, along * (2f * i));
+        var bullet = Bullet("Bullet", along * 6f + new Vector3(0.8f, 0.8f, 0.8f) - along * 0.8f);
+        Steps(1);
+        Assert.Empty(TriggerLog.Events);
+
+        bullet.Transform.Position = along * 6f + new Vector3(0.1f, 0.1f, 0.1f) - along * 0.1f;
+        Steps(1);
+        Assert.Equal(new[] { "E3<Bullet", "Bullet<E3" }, TriggerLog.Events);
+    }
+
+    [Fact]
+    public void EntersOfOneStepGoOutOldestColliderFirst()
+    {
+        // Placed right to left, so a sweep along x meets them in the opposite order of creation.
+        var a = Enemy("A", new Vector3(4, 0, 0));
+        var b = Enemy("B", new Vector3(2, 0, 0));
+        var bulletB = Bullet("ToB", new Vector3(2, 5, 0));
+        var bulletA = Bullet("ToA", new Vector3(4, 5, 0));
+        Steps(1);
+        bulletB.Transform.Position = b.Transform.Position;
+        bulletA.Transform.Position = a.Transform.Position;
+        Steps(1);
+        Assert.Equal(new[] { "A<ToA", "ToA<A", "B<ToB", "ToB<B" }, TriggerLog.Events);
+    }
+
+    [Fact]
+    public void TheAttachedBodyFollowsParentsAndBodiesThatComeAndGo()
+    {
+        var holder = Obj("Holder", Vector3.Zero);
+        var other = Obj("Other", new Vector3(5, 0, 0));
+        var part = Obj("Part", Vector3.Zero, parent: holder);
+        var collider = Box(part, Vector3.One);
+        Assert.Null(collider.AttachedRigidbody);
+
+        var body = Body(holder, kinematic: true);
+        Assert.Same(body, collider.AttachedRigidbody);
+
+        part.Transform.SetParent(other.Transform);
+        Assert.Null(collider.AttachedRigidbody);
+
+        part.Transform.SetParent(holder.Transform);
+        Assert.Same(body, collider.AttachedRigidbody);
+
+        GameObject.Destroy(body);
+        Steps(1);
+        Assert.Null(collider.AttachedRigidbody);
+    }
+
+    [Fact]
+    public void AMoveUpTheChainChangesTheVersionOfEveryDescendantAndReparentingNeverGoesBack()
+    {
+        var root = Obj("Root", Vector3.Zero);
+        var mid = Obj("Mid", Vector3.One, parent: root);
+        var leaf = Obj("Leaf", Vector3.One, parent: mid);
+        var seen = new HashSet<int> { leaf.Transform.Version };
+
+        root.Transform.Position = new Vector3(1, 0, 0);
+        Assert.True(seen.Add(leaf.Transform.Version));
+        Assert.Equal(new Vector3(3, 2, 2), leaf.Transform.Position);
+
+        // A new parent with a smaller history must not bring back a version a cache may hold.
+        var fresh = Obj("Fresh", new Vector3(0, 10, 0));
+        leaf.Transform.SetParent(fresh.Transform);
+        Assert.True(seen.Add(leaf.Transform.Version));
+        leaf.Transform.SetParent(mid.Transform);
+        Assert.True(seen.Add(leaf.Transform.Version));
+        fresh.Transform.Position = Vector3.Zero;
+        mid.Transform.LocalScale = new Vector3(2);
+        Assert.True(seen.Add(leaf.Transform.Version));
+        // Mid stands at (2, 1, 1) and the leaf kept its world place (3, 2, 2) under it: one unit out, now doubled.
+        Assert.Equal(new Vector3(4, 3, 3), leaf.Transform.Position);
+    }
+}
