@@ -70,6 +70,4 @@ public static class MathX
         if (len <= maxDelta || len == 0f) return target;
         return current + d / len * maxDelta;
     }
-
-    public static bool Approximately(float a, float b, float eps = 1e-5f) => MathF.Abs(a - b) <= eps;
 }
