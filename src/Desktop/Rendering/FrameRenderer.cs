@@ -1,6 +1,6 @@
+using System.Numerics;
 using MergeLine.Engine;
 using Raylib_cs;
-using System.Numerics;
 using RlColor = Raylib_cs.Color;
 using RlShader = Raylib_cs.Shader;
 

@@ -195,7 +195,11 @@ internal sealed class CompiledController
             rawCurves.Add(curves);
             states.Add(new CompiledState
             {
-                Name = name, Hash = hash, Length = length, Loop = state.Loop, Speed = speed,
+                Name = name,
+                Hash = hash,
+                Length = length,
+                Loop = state.Loop,
+                Speed = speed,
                 CurveOfChannel = Array.Empty<CompiledCurve?>(),
             });
         }

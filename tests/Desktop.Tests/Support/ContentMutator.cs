@@ -81,7 +81,7 @@ public sealed class ContentMutator
         var spans = new List<(int, int)>();
         for (int i = 0; i < text.Length; i++)
         {
-            if (text[i] != ':' ) continue;
+            if (text[i] != ':') continue;
             int j = i + 1;
             while (j < text.Length && text[j] == ' ') j++;
             int k = j;

@@ -51,12 +51,12 @@ public sealed unsafe class Picture
     {
         int unlike = 0, total = 0;
         for (int y = Math.Max(0, cy - half); y <= Math.Min(Height - 1, cy + half); y++)
-        for (int x = Math.Max(0, cx - half); x <= Math.Min(Width - 1, cx + half); x++)
-        {
-            var c = this[x, y];
-            total++;
-            if (Math.Abs(c.R - colour.R) > tolerance || Math.Abs(c.G - colour.G) > tolerance || Math.Abs(c.B - colour.B) > tolerance) unlike++;
-        }
+            for (int x = Math.Max(0, cx - half); x <= Math.Min(Width - 1, cx + half); x++)
+            {
+                var c = this[x, y];
+                total++;
+                if (Math.Abs(c.R - colour.R) > tolerance || Math.Abs(c.G - colour.G) > tolerance || Math.Abs(c.B - colour.B) > tolerance) unlike++;
+            }
         return total == 0 ? 0 : unlike / (double)total;
     }
 }

@@ -22,8 +22,13 @@ public class SaveRangeTests : IDisposable
     {
         var fields = new Dictionary<string, string>
         {
-            ["Coins"] = "50", ["Diamonds"] = "5", ["LevelWave"] = "0", ["TowerGold"] = "10",
-            ["LevelAttack"] = "0", ["LevelSpeed"] = "0", ["LevelGoold"] = "0",
+            ["Coins"] = "50",
+            ["Diamonds"] = "5",
+            ["LevelWave"] = "0",
+            ["TowerGold"] = "10",
+            ["LevelAttack"] = "0",
+            ["LevelSpeed"] = "0",
+            ["LevelGoold"] = "0",
         };
         foreach (var pair in members.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
