@@ -58,10 +58,24 @@ public sealed class LogSink : IDisposable
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 
+    // A script that throws on every frame would otherwise write its stack trace 60 times a second,
+    // filling the disk and this run's memory. Repeats are counted and told at 2, 4, 8... times.
+    private const int MaxRememberedErrors = 1024;
+    private readonly Dictionary<string, int> _errorRepeats = new(StringComparer.Ordinal);
+
     public void Exception(Exception ex, string? context = null)
     {
         var inner = ex is AggregateException { InnerExceptions.Count: 1 } agg ? agg.InnerExceptions[0] : ex;
-        Write(LogLevel.Error, (context is null ? "" : context + ": ") + inner.GetType().Name + ": " + inner.Message + Environment.NewLine + inner.StackTrace);
+        var text = (context is null ? "" : context + ": ") + inner.GetType().Name + ": " + inner.Message + Environment.NewLine + inner.StackTrace;
+        if (_errorRepeats.TryGetValue(text, out int seen))
+        {
+            _errorRepeats[text] = ++seen;
+            if ((seen & (seen - 1)) == 0)
+                Write(LogLevel.Error, $"{(context is null ? "" : context + ": ")}{inner.GetType().Name}: {inner.Message} (the same error {seen} times so far; its stack is above)");
+            return;
+        }
+        if (_errorRepeats.Count < MaxRememberedErrors) _errorRepeats[text] = 1;
+        Write(LogLevel.Error, text);
     }
 
     /// <summary>

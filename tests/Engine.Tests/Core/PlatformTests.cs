@@ -123,6 +123,35 @@ public class PlatformTests : IDisposable
         Assert.Contains("Warning: careful", text);
     }
 
+    public sealed class ThrowsEveryFrame : SceneScript
+    {
+        public string Message = "boom";
+        protected override void Update() => throw new InvalidOperationException(Message);
+    }
+
+    [Fact]
+    public void AnErrorThatRepeatsEveryFrameIsWrittenOnceWithItsStackAndThenOnlyCounted()
+    {
+        using (var host = Host())
+        {
+            host.LoadScene("Empty");
+            new GameObject("Loud").AddComponent<ThrowsEveryFrame>();
+            host.Step(1000);
+            new GameObject("Other").AddComponent<ThrowsEveryFrame>().Message = "another";
+            host.Step(1);
+
+            var boom = host.Log.Lines.Where(l => l.Contains("InvalidOperationException: boom", StringComparison.Ordinal)).ToList();
+            // Once in full, then at the 2nd, 4th ... 512th time: ten lines for a thousand frames, not a thousand.
+            Assert.Equal(10, boom.Count);
+            Assert.Contains(" at ", boom[0]);
+            Assert.All(boom.Skip(1), l => Assert.DoesNotContain(Environment.NewLine, l));
+            Assert.Contains("the same error 512 times so far", boom[^1]);
+            // A different error still arrives whole.
+            Assert.Single(host.Log.Lines, l => l.Contains("InvalidOperationException: another", StringComparison.Ordinal) && l.Contains(" at ", StringComparison.Ordinal));
+        }
+        Assert.True(new FileInfo(Path.Combine(_data, "Player.log")).Length < 64 * 1024);
+    }
+
     [Fact]
     public void SeededRandomRangesIncludeBothEndsAndReplay()
     {
