@@ -64,14 +64,6 @@ public sealed class PreferenceStore
         if (_ints.Remove(key) | _strings.Remove(key)) _dirty = true;
     }
 
-    public void DeleteAll()
-    {
-        if (_ints.Count + _strings.Count == 0) return;
-        _ints.Clear();
-        _strings.Clear();
-        _dirty = true;
-    }
-
     /// <summary>Hands the keys to the writer if anything changed (or the last write failed); the runtime calls it at the end of every frame.</summary>
     public void Save()
     {

@@ -6,13 +6,11 @@ namespace MergeLine.Engine;
 public sealed class RandomSource
 {
     private const int Steps = 1 << 24;
-    private Random _random;
+    private readonly Random _random;
 
     public RandomSource(int seed) { Seed = seed; _random = new Random(seed); }
 
-    public int Seed { get; private set; }
-
-    public void Reseed(int seed) { Seed = seed; _random = new Random(seed); }
+    public int Seed { get; }
 
     /// <summary>A float from <paramref name="min"/> to <paramref name="max"/>, both ends included.</summary>
     public float Range(float min, float max)

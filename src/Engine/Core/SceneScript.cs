@@ -43,8 +43,6 @@ public abstract class SceneScript : Component
 
     public void StopCoroutine(Coroutine coroutine) => Runtime.Coroutines.Stop(coroutine);
 
-    public void StopAllCoroutines() => Runtime.Coroutines.StopAll(this);
-
     // Shortcuts so scripts read naturally.
     protected static GameObject Instantiate(GameObject template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) =>
         GameObject.Instantiate(template, position, rotation);

@@ -133,8 +133,6 @@ public sealed class Transform : Component
 
     public void LookAt(Transform target) => LookAt(target.Position);
 
-    public void Translate(Vector3 worldDelta) => Position += worldDelta;
-
     /// <summary>Re-parents; with <paramref name="worldPositionStays"/> the world pose is kept, else the local values are.</summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {

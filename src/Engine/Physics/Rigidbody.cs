@@ -92,20 +92,6 @@ public sealed class Rigidbody : Component, ISlotted
         };
     }
 
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
-    {
-        if (IsKinematic || !IsFinite(torque)) return;
-        ComputeMass(out var mass);
-        const float dt = TimeState.FixedStep;
-        AngularVelocity += mode switch
-        {
-            ForceMode.Force => mass.ApplyInverseInertia(torque) * dt,
-            ForceMode.Acceleration => torque * dt,
-            ForceMode.Impulse => mass.ApplyInverseInertia(torque),
-            _ => torque,
-        };
-    }
-
     /// <summary>
     /// A push away from <paramref name="position"/>: full <paramref name="force"/> at the centre,
     /// falling off linearly to nothing at <paramref name="radius"/> and beyond. The direction runs

@@ -14,8 +14,6 @@ public sealed class InputSystem : IRunSystem
     private RuntimeData _runtimeData = null!;
     private Filter<SelectTower> _filter = null!;
 
-    public Tower? SelectedTower => _selectTower;
-
     public void Run()
     {
         if (_runtimeData.GameState != GameState.Playing) return;
