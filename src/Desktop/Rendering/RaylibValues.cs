@@ -5,7 +5,7 @@ using RlColor = Raylib_cs.Color;
 namespace MergeLine.Desktop.Rendering;
 
 /// <summary>Conversions between the engine's values and raylib's.</summary>
-internal static class Convert
+internal static class RaylibValues
 {
     public static RlColor ToRl(this EColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
