@@ -41,7 +41,7 @@ internal static class BugReport
             }
             AtomicFile.WriteAllText(Path.Combine(dir, "about.txt"), string.Join('\n',
                 $"{rt.App.ProductName} {rt.App.Version} stopped after frame {rt.Time.FrameCount} at {DateTime.Now.ToString("u", CultureInfo.InvariantCulture)}",
-                $"command line: {string.Join(' ', Environment.GetCommandLineArgs().Skip(1))}",
+                $"command line: {RunHeader.CommandLineText()}",
                 $"system: {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}",
                 "",
                 failure,

@@ -29,7 +29,7 @@ internal static class RunHeader
     }
 
     // As a shell would take it back: arguments with spaces or quotes are quoted.
-    private static string CommandLineText()
+    internal static string CommandLineText()
     {
         var args = Environment.GetCommandLineArgs();
         var parts = new List<string> { Path.GetFileNameWithoutExtension(args[0]) };
