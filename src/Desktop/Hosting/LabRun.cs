@@ -148,14 +148,9 @@ internal static class LabRun
     /// <summary>Starts this same program again: through the dotnet host when that is what runs us.</summary>
     private static ProcessStartInfo SelfStart(IEnumerable<string> args)
     {
-        var host = Environment.ProcessPath ?? "dotnet";
-        var psi = new ProcessStartInfo { FileName = host, UseShellExecute = false };
-        var name = Path.GetFileNameWithoutExtension(host);
-        if (name.Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-        {
-            psi.ArgumentList.Add("exec");
-            psi.ArgumentList.Add(typeof(LabRun).Assembly.Location);
-        }
+        var words = ThisProgram.Words() ?? ["dotnet", "exec", typeof(LabRun).Assembly.Location];
+        var psi = new ProcessStartInfo { FileName = words[0], UseShellExecute = false };
+        foreach (var w in words.Skip(1)) psi.ArgumentList.Add(w);
         foreach (var a in args) psi.ArgumentList.Add(a);
         return psi;
     }

@@ -18,17 +18,8 @@ public static class ReminderCommand
     /// </summary>
     public static IReadOnlyList<string>? ForThisProcess(string dataDir)
     {
-        var exe = Environment.ProcessPath;
-        if (string.IsNullOrEmpty(exe)) return null;
-        var words = new List<string> { exe };
-        // Started as "dotnet MergeLine.dll": the host needs the game's assembly to run.
-        if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-        {
-            var entry = Assembly.GetEntryAssembly()?.Location;
-            if (string.IsNullOrEmpty(entry)) return null;
-            words.Add("exec");
-            words.Add(entry);
-        }
+        var words = ThisProgram.Words();
+        if (words is null) return null;
         words.Add("--data-dir");
         words.Add(Path.GetFullPath(dataDir));
         words.Add(Flag);
