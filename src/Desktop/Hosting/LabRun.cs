@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Text.Json;
 using MergeLine.Autoplay;
 using MergeLine.Engine;
+using MergeLine.Scripts;
 
 namespace MergeLine.Desktop;
 
@@ -155,23 +156,23 @@ internal static class LabRun
         return psi;
     }
 
-    /// <summary>The campaign's scenes, in order, from the Levels asset.</summary>
+    /// <summary>The campaign's scenes, in order, read as the game reads them: through the configuration's level list.</summary>
     private static List<string>? CampaignScenes(string contentRoot, TextWriter error)
     {
-        var path = Path.Combine(contentRoot, "assets", "config", "Levels.asset.json");
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            var scenes = doc.RootElement.GetProperty("Scenes").EnumerateArray().Select(e => e.GetString() ?? "").ToList();
-            if (scenes.Count > 0) return scenes;
-            error.WriteLine($"error: {path} lists no scenes.");
+            var levels = new ContentStore(contentRoot).LoadAsset<StaticData>(StaticDataPath).Levels;
+            if (levels is not null && levels.Scenes.Count > 0) return levels.Scenes;
+            error.WriteLine($"error: the configuration {StaticDataPath} names no level scenes.");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (ContentException e)
         {
-            error.WriteLine($"error: cannot read the campaign's scenes from {path}: {e.Message}");
+            error.WriteLine($"error: cannot read the campaign's scenes: {e.Message}");
         }
         return null;
     }
+
+    private const string StaticDataPath = "assets/config/StaticData";
 
     private static void TryDelete(string dir)
     {
