@@ -80,7 +80,7 @@ public sealed class BackgroundWriter : IDisposable
                 _waitingByFile[file] = _waiting.AddLast(new Job(_nextSequence++, file, work));
                 if (_thread is null)
                 {
-                    _thread = new Thread(RunJobs) { IsBackground = true, Name = "MergeLine data writer" };
+                    _thread = new Thread(RunJobs) { IsBackground = true, Name = "data writer" };
                     _thread.Start();
                 }
                 Monitor.PulseAll(_gate);

@@ -5,8 +5,8 @@ namespace MergeLine.Engine;
 /// <summary>
 /// Finds trigger pairs that start to overlap in a step and sends OnTriggerEnter to both sides.
 /// Broad phase: sort by the bounds' low end on the axis along which the colliders spread most, and
-/// sweep; narrow phase: the exact shape test. Enemies walk in one narrow band across the field, so a
-/// fixed axis could meet every one of them in the same window; the spread axis keeps the sweep linear.
+/// sweep; narrow phase: the exact shape test. Colliders that crowd one narrow band would all meet in
+/// the same window of a fixed axis; the axis of widest spread keeps the sweep linear.
 /// </summary>
 internal sealed class TriggerContacts
 {
@@ -48,8 +48,8 @@ internal sealed class TriggerContacts
                 if (!ea.IsTrigger && !eb.IsTrigger) continue;
                 if (ea.Body is null && eb.Body is null) continue;      // two static colliders never meet
                 if (ea.Body is not null && ReferenceEquals(ea.Body, eb.Body)) continue; // parts of one body
-                if (ea.Min.X > eb.Max.X || ea.Max.X < eb.Min.X || ea.Min.Y > eb.Max.Y || ea.Max.Y < eb.Min.Y
-                    || ea.Min.Z > eb.Max.Z || ea.Max.Z < eb.Min.Z) continue;
+                // The bounds taken for the pass reject most pairs before the shapes are fetched.
+                if (!WorldShape.AabbOverlaps(ea.Min, ea.Max, eb.Min, eb.Max)) continue;
                 if (!ShapeMath.Overlaps(ea.Collider.Shape, eb.Collider.Shape)) continue;
                 var key = ea.Id < eb.Id ? new PairKey(ea.Id, eb.Id) : new PairKey(eb.Id, ea.Id);
                 _current.Add(key);
