@@ -48,7 +48,7 @@ public sealed class ReplayRecorder : IFrameInputRecorder, IDisposable
         lock (_gate)
         {
             if (_closed) return;
-            // Two builders kept for the run: a steady frame only counts, and a changed one writes without garbage.
+            // A steady frame only counts; a changed one is put together in builders kept for the run.
             var changes = _changes.Clear();
             bool changed = false;
             if (!_any || input.ScreenWidth != _last.ScreenWidth || input.ScreenHeight != _last.ScreenHeight)
@@ -172,15 +172,7 @@ public sealed class ReplayRecorder : IFrameInputRecorder, IDisposable
         }
     }
 
-    private void Write(string text)
-    {
-        if (text.Length == 0) return;
-        for (int i = _writers.Count - 1; i >= 0; i--)
-        {
-            try { _writers[i].Write(text); }
-            catch (IOException) { Drop(i); }
-        }
-    }
+    private void Write(string text) => Write(_output.Clear().Append(text));
 
     private void FlushWriters()
     {
