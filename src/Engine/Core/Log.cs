@@ -18,7 +18,8 @@ public sealed class LogSink : IDisposable
         string? note = null;
         try
         {
-            note = Rotate(filePath);
+            Rotate(filePath);
+            // A link in the log's place is replaced by the open itself, which says so.
             _file = new StreamWriter(AtomicFile.Open(filePath, FileMode.Create, FileAccess.Write, out var replaced)) { AutoFlush = true };
             if (replaced is not null) note = AtomicFile.ReplacedLinkMessage(filePath, replaced);
             foreach (var line in header ?? []) _file.WriteLine(line);
@@ -34,17 +35,11 @@ public sealed class LogSink : IDisposable
     public const string PreviousFileName = "Player-prev.log";
 
     // The last run's log becomes the previous one by a rename, which needs no free space, so a full
-    // disk keeps it. A link in its place is dropped, never rotated or written through.
-    private static string? Rotate(string filePath)
+    // disk keeps it. A link in its place is never rotated.
+    private static void Rotate(string filePath)
     {
-        var link = AtomicFile.LinkTarget(filePath);
-        if (link is not null)
-        {
-            File.Delete(filePath);
-            return AtomicFile.ReplacedLinkMessage(filePath, link);
-        }
-        if (File.Exists(filePath)) File.Move(filePath, Path.Combine(Path.GetDirectoryName(filePath)!, PreviousFileName), overwrite: true);
-        return null;
+        if (AtomicFile.LinkTarget(filePath) is null && File.Exists(filePath))
+            File.Move(filePath, Path.Combine(Path.GetDirectoryName(filePath)!, PreviousFileName), overwrite: true);
     }
 
     /// <summary>Every line written in this run, as text (warnings and errors carry their level).</summary>
