@@ -75,6 +75,23 @@ public sealed class PointerQueueTests
     }
 
     [Fact]
+    public void AReleaseThatThePauseOverlayTookStillEndsTheDragWhenTheGameGoesOn()
+    {
+        using var host = new HeadlessHost();
+        var queue = new PointerQueue();
+        queue.Add(Press(A));
+        queue.FeedFrame(host.Runtime.Input);
+        host.Step();
+        queue.Add(Move(B));
+        queue.Add(Release(B));
+        while (queue.TryTake(out _)) { }
+
+        queue.FeedFrame(host.Runtime.Input);
+        host.Step();
+        Assert.Equal(new Seen(false, false, true, B), See(host.Runtime.Input));
+    }
+
+    [Fact]
     public void ClicksBeyondTheQueuesSizeAreCountedAndLeftOutWhole()
     {
         using var host = new HeadlessHost();

@@ -21,6 +21,8 @@ public sealed class PointerQueue
     private int _count;
     private bool _down;
     private bool _fedDown;
+    private bool _engineDown;
+    private Vector2 _fedAt;
 
     public PointerQueue(int capacity = 256) => _events = new PointerEvent[capacity];
 
@@ -59,6 +61,8 @@ public sealed class PointerQueue
     /// <summary>Feeds the engine this frame's share of the events; the rest wait.</summary>
     public void FeedFrame(InputState input)
     {
+        // A press or release that another consumer took (the pause overlay) still ends what the engine holds.
+        if (_engineDown != _fedDown) SetEngine(input, _fedDown, _fedAt);
         PointerEvent? edge = null;
         while (_count > 0)
         {
@@ -73,7 +77,7 @@ public sealed class PointerQueue
                 _fedDown = e.Kind == PointerEventKind.Press;
                 edge ??= e;
             }
-            input.SetPointer(_fedDown, e.Position);
+            SetEngine(input, _fedDown, e.Position);
             _first = (_first + 1) % _events.Length;
             _count--;
         }
@@ -89,9 +93,17 @@ public sealed class PointerQueue
         }
         e = At(0);
         if (e.Kind != PointerEventKind.Move) _fedDown = e.Kind == PointerEventKind.Press;
+        _fedAt = e.Position;
         _first = (_first + 1) % _events.Length;
         _count--;
         return true;
+    }
+
+    private void SetEngine(InputState input, bool down, Vector2 at)
+    {
+        input.SetPointer(down, at);
+        _engineDown = down;
+        _fedAt = at;
     }
 
     private PointerEvent At(int i) => _events[(_first + i) % _events.Length];
