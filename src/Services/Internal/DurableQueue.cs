@@ -40,7 +40,7 @@ public sealed class DurableQueue
 
     private string FileName => Path.GetFileName(FilePath);
 
-    /// <summary>Creates the file (empty) if it does not exist yet.</summary>
+    /// <summary>Has the file created (empty) if it does not exist yet; inside a run the writer makes it, in order with the appends.</summary>
     public void EnsureExists() => Flush();
 
     /// <summary>Appends one JSON object as a line; it is flushed to disk in order by the writer. A failed write keeps the line in memory and tries again with the next append.</summary>

@@ -12,14 +12,13 @@ internal static class QueuedLine
 {
     private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
 
-    public static string Write(DateTime timeUtc, params ReadOnlySpan<(string Name, string Value)> members)
+    public static string Write(DateTime timeUtc, params (string Name, string Value)[] members)
     {
-        var copy = members.ToArray();
         return StoredJson.WriteText(w =>
         {
             w.WriteStartObject();
             w.WriteString("time", timeUtc.ToString(TimeFormat, CultureInfo.InvariantCulture));
-            foreach (var (name, value) in copy) w.WriteString(name, value);
+            foreach (var (name, value) in members) w.WriteString(name, value);
             w.WriteEndObject();
         });
     }

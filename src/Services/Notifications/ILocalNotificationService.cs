@@ -19,5 +19,5 @@ public interface ILocalNotificationService
     /// The id of a still scheduled notification with this title, text, fire time (to the second) and
     /// channel, or 0. Lets a caller that lost the ids it stored avoid posting the same reminder twice.
     /// </summary>
-    int FindScheduled(string title, string text, DateTime fireTime, string channelId) => 0;
+    int FindScheduled(string title, string text, DateTime fireTime, string channelId);
 }
