@@ -14,8 +14,8 @@ public static class SoundSettings
 
     public static bool Muted
     {
-        get => EngineRuntime.Current is { } rt && IsMuted(rt);
-        set => SetMuted(EngineRuntime.Require(), value);
+        get => MutedState.Value;
+        set => MutedState.Value = value;
     }
 
     public static bool IsMuted(EngineRuntime rt) => MutedState.Get(rt);

@@ -28,10 +28,7 @@ public static class Settings
     public static bool SoundIsActive
     {
         get => !SoundSettings.Muted;
-        set
-        {
-            if (EngineRuntime.Current is not null) SoundSettings.Muted = !value;
-        }
+        set => SoundSettings.Muted = !value;
     }
 
     /// <summary>True only in a run that created the settings keys.</summary>
