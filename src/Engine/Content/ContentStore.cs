@@ -178,6 +178,16 @@ public sealed class ContentStore
     /// <summary>Every data asset loaded so far (after <see cref="CheckAll"/>: every asset there is that loads).</summary>
     public IEnumerable<DataAsset> LoadedAssets => _assets.Values;
 
+    /// <summary>The loaded data assets of one type, by path, each with the place it was written (its file's top when no other is known).</summary>
+    public IReadOnlyList<(T Asset, ContentOrigin At)> LoadedAssetsOf<T>() where T : DataAsset =>
+        _assets.Values.OfType<T>()
+            .OrderBy(a => a.AssetPath, StringComparer.Ordinal)
+            .Select(a => (a, OriginOfAsset(a)))
+            .ToList();
+
+    /// <summary>Where a data asset was written: its place if known, else the top of its file.</summary>
+    public ContentOrigin OriginOfAsset(DataAsset asset) => OriginOf(asset) ?? new ContentOrigin(asset.AssetPath + AssetExt, "$");
+
     /// <summary>Every prefab template loaded so far.</summary>
     public IEnumerable<GameObject> LoadedPrefabs => _prefabs.Values;
 

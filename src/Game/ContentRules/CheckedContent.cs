@@ -13,12 +13,6 @@ public sealed record LevelScene(string Name, Game Game, ContentOrigin Origin)
 /// <summary>What the rules look at: the loaded data assets and the level scenes, each with the place it was written.</summary>
 internal static class CheckedContent
 {
-    public static IEnumerable<(T Asset, ContentOrigin At)> Assets<T>(ContentStore content) where T : DataAsset =>
-        content.LoadedAssets.OfType<T>()
-            .OrderBy(a => a.AssetPath, StringComparer.Ordinal)
-            .Select(a => (a, content.OriginOf(a) ?? new ContentOrigin(a.AssetPath + ContentStore.AssetExt, "$")))
-            .ToList();
-
     /// <summary>Every checked scene that holds a Game: those are the levels.</summary>
     public static IEnumerable<LevelScene> LevelScenes(ContentStore content)
     {

@@ -12,7 +12,7 @@ public sealed class LevelListNamesLevelScenes : IContentRule
     public IEnumerable<ContentException> Check(ContentStore content)
     {
         var levelScenes = LevelScenes(content).Select(l => l.Name).ToHashSet(StringComparer.Ordinal);
-        foreach (var (levels, at) in Assets<Levels>(content))
+        foreach (var (levels, at) in content.LoadedAssetsOf<Levels>())
         {
             if (levels.Scenes.Count == 0)
             {

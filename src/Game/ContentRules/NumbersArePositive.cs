@@ -12,25 +12,25 @@ public sealed class NumbersArePositive : IContentRule
     public IEnumerable<ContentException> Check(ContentStore content)
     {
         var found = new List<ContentException>();
-        foreach (var (enemy, at) in Assets<EnemySO>(content))
+        foreach (var (enemy, at) in content.LoadedAssetsOf<EnemySO>())
         {
             Positive(found, at, nameof(EnemySO.health), enemy.health);
             Positive(found, at, nameof(EnemySO.speed), enemy.speed);
         }
-        foreach (var (bullet, at) in Assets<BulletSO>(content))
+        foreach (var (bullet, at) in content.LoadedAssetsOf<BulletSO>())
         {
             Positive(found, at, nameof(BulletSO.damage), bullet.damage);
             Positive(found, at, nameof(BulletSO.speed), bullet.speed);
         }
-        foreach (var (tower, at) in Assets<TowerSO>(content))
+        foreach (var (tower, at) in content.LoadedAssetsOf<TowerSO>())
             Positive(found, at, nameof(TowerSO.delay), tower.delay);
-        foreach (var (config, at) in Assets<StaticData>(content))
+        foreach (var (config, at) in content.LoadedAssetsOf<StaticData>())
         {
             Positive(found, at, nameof(StaticData.bulletLifeCycle), config.bulletLifeCycle);
             Positive(found, at, nameof(StaticData.StartCoinsTower), config.StartCoinsTower);
             NotNegative(found, at, nameof(StaticData.StartCoinValue), config.StartCoinValue);
         }
-        foreach (var (table, at) in Assets<MultiplyerSO>(content))
+        foreach (var (table, at) in content.LoadedAssetsOf<MultiplyerSO>())
         {
             for (int i = 0; i < table.Multiplies.Length; i++)
             {

@@ -23,7 +23,7 @@ public sealed class ReferencesAreSet : IContentRule
         var found = new List<ContentException>();
         foreach (var asset in content.LoadedAssets.OrderBy(a => a.AssetPath, StringComparer.Ordinal))
             if (IsGameType(asset.GetType()))
-                Fields(found, asset, content.OriginOf(asset) ?? new ContentOrigin(asset.AssetPath + ContentStore.AssetExt, "$"), depth: 0);
+                Fields(found, asset, content.OriginOfAsset(asset), depth: 0);
         foreach (var prefab in content.LoadedPrefabs)
             Scripts(found, content, prefab);
         foreach (var (_, roots) in content.CheckedScenes.OrderBy(s => s.Key, StringComparer.Ordinal))

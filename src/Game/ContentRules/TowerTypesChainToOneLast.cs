@@ -12,7 +12,7 @@ public sealed class TowerTypesChainToOneLast : IContentRule
     public IEnumerable<ContentException> Check(ContentStore content)
     {
         var found = new List<ContentException>();
-        var towers = Assets<TowerSO>(content).ToList();
+        var towers = content.LoadedAssetsOf<TowerSO>().ToList();
         var lastTypes = new Dictionary<TowerSO, TowerSO>(ReferenceEqualityComparer.Instance);
         foreach (var (tower, at) in towers)
         {
@@ -38,7 +38,7 @@ public sealed class TowerTypesChainToOneLast : IContentRule
         if (ends.Count > 1)
         {
             // The chain the buy button starts is the real one; any other end is where a link was lost.
-            var bought = Assets<StaticData>(content).Select(c => c.Asset.TowerPrefab).FirstOrDefault(t => t is not null && lastTypes.ContainsKey(t));
+            var bought = content.LoadedAssetsOf<StaticData>().Select(c => c.Asset.TowerPrefab).FirstOrDefault(t => t is not null && lastTypes.ContainsKey(t));
             var main = bought is not null ? lastTypes[bought] : ends.OrderByDescending(e => lastTypes.Values.Count(v => ReferenceEquals(v, e))).First();
             foreach (var (tower, at) in towers)
                 if (ends.Contains(tower) && !ReferenceEquals(tower, main))
@@ -46,7 +46,7 @@ public sealed class TowerTypesChainToOneLast : IContentRule
                         $"is not set, so '{tower.AssetPath}' is a last tower type besides '{main.AssetPath}': tower types end in one last type"));
         }
 
-        foreach (var (config, at) in Assets<StaticData>(content))
+        foreach (var (config, at) in content.LoadedAssetsOf<StaticData>())
         {
             for (int i = 0; i < config.PrefabsTower.Count; i++)
             {

@@ -10,7 +10,7 @@ public sealed class UpgradeTablesHaveSteps : IContentRule
     public string Rule => "every upgrade table (Multiplies) has at least one step, and no empty entry";
 
     public IEnumerable<ContentException> Check(ContentStore content) =>
-        Assets<MultiplyerSO>(content).SelectMany(t => Entries(t.Asset.Multiplies, t.At, nameof(MultiplyerSO.Multiplies),
+        content.LoadedAssetsOf<MultiplyerSO>().SelectMany(t => Entries(t.Asset.Multiplies, t.At, nameof(MultiplyerSO.Multiplies),
             "has no steps: step 0, the level before any purchase, is needed",
             "is null: a step has Goold, Diamonds and value"));
 }

@@ -10,7 +10,7 @@ public sealed class WavesHaveMonsters : IContentRule
     public string Rule => "every wave lists at least one monster, and no empty entry";
 
     public IEnumerable<ContentException> Check(ContentStore content) =>
-        Assets<WaveSO>(content).SelectMany(w => Entries(w.Asset.Monsters, w.At, nameof(WaveSO.Monsters),
+        content.LoadedAssetsOf<WaveSO>().SelectMany(w => Entries(w.Asset.Monsters, w.At, nameof(WaveSO.Monsters),
             "lists no monsters: the wave would never end",
             "is null: name an enemy asset ({\"$asset\": \"assets/enemies/...\"})"));
 }

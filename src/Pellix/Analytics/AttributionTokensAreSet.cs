@@ -9,9 +9,8 @@ public sealed class AttributionTokensAreSet : IContentRule
 
     public IEnumerable<ContentException> Check(ContentStore content)
     {
-        foreach (var tokens in content.LoadedAssets.OfType<AdjustTokens>().OrderBy(t => t.AssetPath, StringComparer.Ordinal))
+        foreach (var (tokens, at) in content.LoadedAssetsOf<AdjustTokens>())
         {
-            var at = content.OriginOf(tokens) ?? new ContentOrigin(tokens.AssetPath + ContentStore.AssetExt, "$");
             // Named by place only: a token is a per-app secret and stays out of the output.
             foreach (var (name, value) in new[] { (nameof(AdjustTokens.appToken), tokens.appToken), (nameof(AdjustTokens.startAppEventId), tokens.startAppEventId), (nameof(AdjustTokens.retention), tokens.retention) })
                 if (string.IsNullOrWhiteSpace(value))
