@@ -30,7 +30,7 @@ public sealed class WaitForSeconds
 
 /// <summary>
 /// Steps routines once per frame in the continuation step. A routine yields null (one frame),
-/// another routine (run nested at once), a <see cref="Coroutine"/>, a Task, a
+/// another routine (run nested at once), a <see cref="Coroutine"/>, a Task or a <see cref="FrameWait"/>, a
 /// <see cref="WaitWhile"/> or a <see cref="WaitForSeconds"/>. Routines stop when their script is
 /// destroyed or disabled.
 /// </summary>
@@ -38,6 +38,8 @@ internal sealed class CoroutineRunner
 {
     private readonly EngineRuntime _rt;
     private readonly List<Coroutine> _running = new();
+    // The step walks a copy (a routine may start or stop others), kept between frames.
+    private readonly List<Coroutine> _stepping = new();
 
     public CoroutineRunner(EngineRuntime rt) => _rt = rt;
 
@@ -80,8 +82,20 @@ internal sealed class CoroutineRunner
 
     public void Step()
     {
+        if (_running.Count == 0) return;
         long frame = _rt.Time.FrameCount;
-        foreach (var co in _running.ToArray())
+        _stepping.AddRange(_running);
+        try
+        {
+            StepEach(frame);
+        }
+        finally { _stepping.Clear(); }
+        _running.RemoveAll(static c => c.IsDone);
+    }
+
+    private void StepEach(long frame)
+    {
+        foreach (var co in _stepping)
         {
             if (co.IsDone) continue;
             if (co.Owner.IsDestroyed || !co.Owner.GameObject.ActiveInHierarchy)
@@ -94,7 +108,6 @@ internal sealed class CoroutineRunner
             co.LastStepFrame = frame;
             Advance(co);
         }
-        _running.RemoveAll(static c => c.IsDone);
     }
 
     private bool IsWaiting(Coroutine co)
@@ -102,6 +115,9 @@ internal sealed class CoroutineRunner
         switch (co.Waiting)
         {
             case null: return false;
+            case FrameWait f:
+                if (!f.IsCompleted) return true;
+                break;
             case Task t:
                 if (!t.IsCompleted) return true;
                 if (t.IsFaulted) _rt.Log.Exception(t.Exception!, $"in a task awaited by a coroutine of '{co.Owner.GameObject.Name}'");
@@ -151,6 +167,8 @@ internal sealed class CoroutineRunner
                     co.Waiting = s;
                     return;
                 case Task t when t.IsCompleted:
+                    continue;
+                case FrameWait f when f.IsCompleted:
                     continue;
                 case Coroutine c when c.IsDone:
                     continue;

@@ -1,29 +1,5 @@
 namespace MergeLine.Engine;
 
-/// <summary>How to build a run of the engine.</summary>
-public sealed record RuntimeOptions
-{
-    /// <summary>The content folder; found next to the program or up the folder tree when not given.</summary>
-    public string? ContentRoot { get; init; }
-
-    /// <summary>The persistent data folder; the per-user default when not given.</summary>
-    public string? DataDir { get; init; }
-
-    public int Seed { get; init; }
-    public int ScreenWidth { get; init; } = 540;
-    public int ScreenHeight { get; init; } = 960;
-    public bool Headless { get; init; } = true;
-    public bool EchoLogToConsole { get; init; }
-    public AppInfo App { get; init; } = AppInfo.Default;
-    public IAudioDevice? Audio { get; init; }
-
-    /// <summary>Local wall-clock time; tests replace it to play with dates.</summary>
-    public Func<DateTime>? Clock { get; init; }
-
-    /// <summary>Lines that open Player.log before any logged line (what ran, where); they go to the file only.</summary>
-    public IReadOnlyList<string>? LogHeader { get; init; }
-}
-
 /// <summary>
 /// All engine state of one run: scenes, time, input, physics, animation, UI, preferences, the log
 /// and the loaded content. The static facades (<see cref="Time"/>, <see cref="Input"/>, ...) read
@@ -273,31 +249,5 @@ public sealed class EngineRuntime : IDisposable
             if (Current == this) Current = null;
             if (SynchronizationContext.Current == Sync) SynchronizationContext.SetSynchronizationContext(_previousContext);
         }
-    }
-}
-
-/// <summary>Finds the content folder: beside the program, else up the tree from it or from the working directory.</summary>
-public static class ContentLocator
-{
-    public static string Find()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-        {
-            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content");
-                if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
-            }
-        }
-        // Test and tool builds name the source tree's content folder in their assembly metadata.
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            foreach (var meta in asm.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false))
-            {
-                var m = (System.Reflection.AssemblyMetadataAttribute)meta;
-                if (m.Key == "MergeLineContentRoot" && m.Value is { } dir && Directory.Exists(Path.Combine(dir, "scenes"))) return dir;
-            }
-        }
-        throw new DirectoryNotFoundException($"No content folder found beside {AppContext.BaseDirectory} or above it; pass the content root explicitly.");
     }
 }

@@ -3,7 +3,7 @@ using MergeLine.Engine;
 using MergeLine.Game.Tests.Support;
 using MergeLine.Scripts;
 
-namespace MergeLine.Game.Tests.Layout;
+namespace MergeLine.Game.Tests.Comforts;
 
 /// <summary>
 /// The field between the bars at every window size: the release point, every platform with its

@@ -1,7 +1,7 @@
 using System.Numerics;
 using MergeLine.Engine;
 
-namespace MergeLine.Engine.Tests.Core;
+namespace MergeLine.Engine.Tests.Content;
 
 public sealed class TestAsset : DataAsset
 {

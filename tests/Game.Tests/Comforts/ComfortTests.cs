@@ -4,7 +4,7 @@ using MergeLine.Engine;
 using MergeLine.Game.Tests.Support;
 using MergeLine.Scripts;
 
-namespace MergeLine.Game.Tests.Screens;
+namespace MergeLine.Game.Tests.Comforts;
 
 public class ComfortTests : IDisposable
 {
