@@ -33,6 +33,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private ShadowFit _fit;
     private bool _shadows;
 
+    // What the shadow map last showed: when neither the casters nor the fit moved, it is still right.
+    private Matrix4x4[] _shadowCasters = new Matrix4x4[64];
+    private PrimitiveShape[] _shadowShapes = new PrimitiveShape[64];
+    private int _shadowCasterCount = -1;
+    private Matrix4x4 _shadowViewProj;
+
     private DepthItem[] _transparent = new DepthItem[64];
     private DepthItem[] _sprites = new DepthItem[64];
 
@@ -201,6 +207,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         // About 6 cm of penumbra, but never finer than the map can show.
         float radiusUv = MathF.Max(0.06f / extentWorld, 1.5f / ShadowSize);
         fit = new ShadowFit(radiusUv, radiusUv * extentWorld, MathF.Max(1f, far - near));
+        if (!ShadowCastersChanged(renderers, lightViewProj)) return true;
 
         Raylib.BeginTextureMode(_shadowTarget);
         try
@@ -222,6 +229,32 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Raylib.EndTextureMode();
         }
         return true;
+    }
+
+    // Compares this frame's casters with the ones the map was drawn from, and remembers them.
+    private bool ShadowCastersChanged(RenderList<MeshRenderer> renderers, in Matrix4x4 lightViewProj)
+    {
+        bool changed = _shadowCasterCount < 0 || lightViewProj != _shadowViewProj;
+        int n = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled || !r.CastShadow || r.Color.A < 0.5f) continue;
+            var m = r.Transform.LocalToWorld;
+            if (n == _shadowCasters.Length)
+            {
+                Array.Resize(ref _shadowCasters, n * 2);
+                Array.Resize(ref _shadowShapes, n * 2);
+            }
+            if (!changed && (n >= _shadowCasterCount || _shadowShapes[n] != r.Shape || _shadowCasters[n] != m)) changed = true;
+            _shadowCasters[n] = m;
+            _shadowShapes[n] = r.Shape;
+            n++;
+        }
+        if (n != _shadowCasterCount) changed = true;
+        _shadowCasterCount = n;
+        _shadowViewProj = lightViewProj;
+        return changed;
     }
 
     private static float BoundingRadius(MeshRenderer r, Engine.Transform t)
