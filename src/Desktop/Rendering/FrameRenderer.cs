@@ -17,6 +17,7 @@ internal sealed class FrameRenderer : IDisposable
 
     private readonly EngineRuntime _rt;
     private readonly FontSet _fonts;
+    private readonly TextPainter _text;
     private readonly WorldRenderer _world;
     private readonly LabelRenderer _labels;
     private readonly UiRenderer _ui;
@@ -29,10 +30,10 @@ internal sealed class FrameRenderer : IDisposable
     {
         _rt = rt;
         _fonts = new FontSet(rt.Log.Info);
-        var text = new TextPainter(_fonts);
+        _text = new TextPainter(_fonts);
         _world = new WorldRenderer();
-        _labels = new LabelRenderer(text);
-        _ui = new UiRenderer(text);
+        _labels = new LabelRenderer(_text);
+        _ui = new UiRenderer(_text);
         if (!_world.LitShaderOk) rt.Log.Warning("The lighting shader did not compile; 3D objects are drawn unlit.");
         else if (!_world.ShadowsAvailable) rt.Log.Warning("The driver gave no depth texture for shadows; drawing without them.");
 
@@ -104,6 +105,7 @@ internal sealed class FrameRenderer : IDisposable
                 _rt.Log.Exception(e, _errors == MaxReportedErrors ? "drawing (further drawing errors are not logged)" : "drawing");
             Rlgl.DrawRenderBatchActive();
         }
+        _text.EndFrame();
     }
 
     private bool EnsureSceneTarget(int w, int h)
@@ -131,6 +133,7 @@ internal sealed class FrameRenderer : IDisposable
         if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
         if (UsesFxaa) Raylib.UnloadShader(_fxaa);
         _world.Dispose();
+        _text.Dispose();
         _fonts.Dispose();
     }
 }

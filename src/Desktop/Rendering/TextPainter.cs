@@ -11,14 +11,16 @@ namespace MergeLine.Desktop.Rendering;
 /// Draws text with an optional outline, aligned in a rectangle. Lines too wide for the rectangle
 /// wrap at spaces, like a UI text box; a single word too wide for it shrinks the text (to half
 /// size at most). Layouts are kept, UTF-8 encoded, so steady frames draw without allocating.
+/// Outlined lines are baked into textures of their own (<see cref="OutlinedTextCache"/>).
 /// </summary>
-internal sealed unsafe class TextPainter : ITextMeasure
+internal sealed unsafe class TextPainter : ITextMeasure, IDisposable
 {
     private const int CacheLimit = 2048;
     private const float MinShrink = 0.5f;
 
     private readonly FontSet _fonts;
     private readonly Dictionary<LayoutKey, TextLayout> _layouts = new();
+    private readonly OutlinedTextCache _outlined = new();
 
     public TextPainter(FontSet fonts) => _fonts = fonts;
 
@@ -63,6 +65,7 @@ internal sealed unsafe class TextPainter : ITextMeasure
                 _ => rect.X + (rect.Width - w) * 0.5f,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
+            if (ow > 0f && _outlined.Draw(font, bold, line, w, pos, size, ow, color, outline)) continue;
             fixed (byte* p = line)
             {
                 if (ow > 0f) DrawOutline(font, (sbyte*)p, pos, size, ow, outline);
@@ -82,7 +85,7 @@ internal sealed unsafe class TextPainter : ITextMeasure
     }
 
     // Copies of the text around a circle build an outline that works for any glyph.
-    private static void DrawOutline(Font font, sbyte* text, Vector2 pos, float size, float width, RlColor color)
+    internal static void DrawOutline(Font font, sbyte* text, Vector2 pos, float size, float width, RlColor color)
     {
         int taps = width > 2.5f ? 16 : 8;
         float spacing = Spacing(size);
@@ -93,6 +96,11 @@ internal sealed unsafe class TextPainter : ITextMeasure
             Raylib.DrawTextEx(font, text, pos + o, size, spacing, color);
         }
     }
+
+    /// <summary>Call once a frame after drawing.</summary>
+    public void EndFrame() => _outlined.EndFrame();
+
+    public void Dispose() => _outlined.Dispose();
 
     private TextLayout Layout(string text, Font font, bool bold, float size, float width)
     {
