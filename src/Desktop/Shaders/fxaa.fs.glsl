@@ -15,14 +15,21 @@ const float ReduceMul = 1.0 / 8.0;
 const float SpanMax = 8.0;
 const vec3 Luma = vec3(0.299, 0.587, 0.114);
 
+// The pixel and its neighbours sit on texel centres: reading them unfiltered gives the same
+// values for much less work (filtering was a third of this pass on Mesa's software renderer).
+// Pixels at the border repeat the border instead of wrapping to the far side.
+vec3 at(ivec2 p, ivec2 size) { return texelFetch(texture0, clamp(p, ivec2(0), size - 1), 0).rgb; }
+
 void main()
 {
     vec2 uv = fragTexCoord;
-    vec3 nw = texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb;
-    vec3 ne = texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb;
-    vec3 sw = texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb;
-    vec3 se = texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb;
-    vec3 m = texture(texture0, uv).rgb;
+    ivec2 size = textureSize(texture0, 0);
+    ivec2 c = ivec2(floor(uv * vec2(size)));
+    vec3 nw = at(c + ivec2(-1, -1), size);
+    vec3 ne = at(c + ivec2(1, -1), size);
+    vec3 sw = at(c + ivec2(-1, 1), size);
+    vec3 se = at(c + ivec2(1, 1), size);
+    vec3 m = at(c, size);
 
     float lNW = dot(nw, Luma), lNE = dot(ne, Luma), lSW = dot(sw, Luma), lSE = dot(se, Luma), lM = dot(m, Luma);
     float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
@@ -33,6 +40,7 @@ void main()
     float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
     dir = clamp(dir * scale, vec2(-SpanMax), vec2(SpanMax)) * texel;
 
+    // Along the edge the taps fall between texels and need the filter.
     vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
     vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
     float lB = dot(b, Luma);
