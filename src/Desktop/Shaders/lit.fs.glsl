@@ -25,9 +25,10 @@ const vec2 taps[12] = vec2[](
     vec2(-0.326, -0.406), vec2(-0.696, 0.457), vec2(-0.203, 0.621), vec2(0.473, -0.480),
     vec2(0.185, -0.893), vec2(0.507, 0.064), vec2(0.896, 0.412), vec2(-0.792, -0.598));
 
+// The map has a single level: asking for it directly spares the level selection on every tap.
 float tap(vec3 p, float bias, int i)
 {
-    float depth = texture(shadowMap, p.xy + taps[i] * shadowRadius).r;
+    float depth = textureLod(shadowMap, p.xy + taps[i] * shadowRadius, 0.0).r;
     return (p.z - bias > depth) ? 0.0 : 1.0;
 }
 
