@@ -9,7 +9,5 @@ public abstract class DataAsset
     /// <summary>Content path without extension, such as "assets/towers/Tower1".</summary>
     [NonSerialized] public string AssetPath = "";
 
-    public string AssetName => AssetPath.Length == 0 ? GetType().Name : Path.GetFileName(AssetPath);
-
     public override string ToString() => $"{GetType().Name} '{AssetPath}'";
 }

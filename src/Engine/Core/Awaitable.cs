@@ -18,8 +18,6 @@ public static class Awaitable
     /// <summary>Completes once every task has completed.</summary>
     public static Task WhenAll(params Task[] tasks) => Task.WhenAll(tasks);
 
-    public static Task WhenAll(IEnumerable<Task> tasks) => Task.WhenAll(tasks);
-
     /// <summary>Runs a task without awaiting it; an error it ends with is logged with its stack trace instead of being lost.</summary>
     public static void Forget(this Task task, string? what = null)
     {
@@ -77,8 +75,6 @@ internal sealed class WaitQueue
         _waitWhile.Add((_rt.Time.FrameCount, cond, tcs));
         return tcs.Task;
     }
-
-    public int Count => _delays.Count + _nextFrame.Count + _waitWhile.Count;
 
     // Kept out of Step: a lambda capturing the frame there would allocate on every frame.
     private void ReleaseNextFrameWaits(long frame)

@@ -16,8 +16,6 @@ internal sealed class Lifecycle
 
     public Lifecycle(EngineRuntime rt) => _rt = rt;
 
-    public IReadOnlyList<SceneScript> Scripts => _scripts;
-
     public void Register(Component c)
     {
         if (c is SceneScript s)
