@@ -76,17 +76,28 @@ internal sealed class WaitQueue
         return tcs.Task;
     }
 
-    // Kept out of Step: a lambda capturing the frame there would allocate on every frame.
+    // Scratch lists kept between frames, so a frame with waits pending allocates nothing.
+    private readonly List<(double due, long order, TaskCompletionSource tcs)> _due = new();
+    private readonly List<TaskCompletionSource> _ready = new();
+    private readonly List<(long frame, Func<bool> cond, TaskCompletionSource tcs)> _checking = new();
+
+    private static readonly Comparison<(double due, long order, TaskCompletionSource tcs)> EarliestFirst =
+        static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.order.CompareTo(b.order);
+
     private void ReleaseNextFrameWaits(long frame)
     {
-        var ready = new List<TaskCompletionSource>();
+        var ready = _ready;
         for (int i = 0; i < _nextFrame.Count; i++)
         {
             if (_nextFrame[i].frame >= frame) continue;
             ready.Add(_nextFrame[i].tcs);
             _nextFrame.RemoveAt(i--);
         }
-        foreach (var tcs in ready) tcs.TrySetResult();
+        try
+        {
+            foreach (var tcs in ready) tcs.TrySetResult();
+        }
+        finally { ready.Clear(); }
     }
 
     /// <summary>The frame's continuation step: due delays (earliest first), then next-frame waits, then wait-whiles.</summary>
@@ -97,7 +108,7 @@ internal sealed class WaitQueue
         double now = _rt.Time.GameTime + 1e-7;
         if (_delays.Count > 0)
         {
-            var due = new List<(double due, long order, TaskCompletionSource tcs)>();
+            var due = _due;
             for (int i = _delays.Count - 1; i >= 0; i--)
             {
                 if (_delays[i].due <= now)
@@ -106,27 +117,41 @@ internal sealed class WaitQueue
                     _delays.RemoveAt(i);
                 }
             }
-            due.Sort(static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.order.CompareTo(b.order));
-            foreach (var d in due) d.tcs.TrySetResult();
+            if (due.Count > 0)
+            {
+                due.Sort(EarliestFirst);
+                try
+                {
+                    foreach (var d in due) d.tcs.TrySetResult();
+                }
+                finally { due.Clear(); }
+            }
         }
         if (_nextFrame.Count > 0) ReleaseNextFrameWaits(frame);
         if (_waitWhile.Count > 0)
         {
-            foreach (var w in _waitWhile.ToArray())
+            // A condition may add or end waits, so walk a copy.
+            var checking = _checking;
+            checking.AddRange(_waitWhile);
+            try
             {
-                if (w.frame >= frame) continue;
-                bool hold;
-                try { hold = w.cond(); }
-                catch (Exception e)
+                foreach (var w in checking)
                 {
+                    if (w.frame >= frame) continue;
+                    bool hold;
+                    try { hold = w.cond(); }
+                    catch (Exception e)
+                    {
+                        _waitWhile.Remove(w);
+                        w.tcs.TrySetException(e);
+                        continue;
+                    }
+                    if (hold) continue;
                     _waitWhile.Remove(w);
-                    w.tcs.TrySetException(e);
-                    continue;
+                    w.tcs.TrySetResult();
                 }
-                if (hold) continue;
-                _waitWhile.Remove(w);
-                w.tcs.TrySetResult();
             }
+            finally { checking.Clear(); }
         }
     }
 }

@@ -29,6 +29,8 @@ internal sealed class CoroutineRunner
 {
     private readonly EngineRuntime _rt;
     private readonly List<Coroutine> _running = new();
+    // The step walks a copy (a routine may start or stop others), kept between frames.
+    private readonly List<Coroutine> _stepping = new();
 
     public CoroutineRunner(EngineRuntime rt) => _rt = rt;
 
@@ -63,8 +65,20 @@ internal sealed class CoroutineRunner
 
     public void Step()
     {
+        if (_running.Count == 0) return;
         long frame = _rt.Time.FrameCount;
-        foreach (var co in _running.ToArray())
+        _stepping.AddRange(_running);
+        try
+        {
+            StepEach(frame);
+        }
+        finally { _stepping.Clear(); }
+        _running.RemoveAll(static c => c.IsDone);
+    }
+
+    private void StepEach(long frame)
+    {
+        foreach (var co in _stepping)
         {
             if (co.IsDone) continue;
             if (co.Owner.IsDestroyed || !co.Owner.GameObject.ActiveInHierarchy)
@@ -77,7 +91,6 @@ internal sealed class CoroutineRunner
             co.LastStepFrame = frame;
             Advance(co);
         }
-        _running.RemoveAll(static c => c.IsDone);
     }
 
     private bool IsWaiting(Coroutine co)

@@ -11,12 +11,13 @@ namespace MergeLine.Engine;
 /// </summary>
 public sealed class RunState<T>
 {
-    private readonly Func<T> _makeDefault;
+    // Made once: a read that built it would allocate a delegate on every call.
+    private readonly Func<object?> _makeDefault;
 
     public RunState(Func<T> makeDefault)
     {
         ArgumentNullException.ThrowIfNull(makeDefault);
-        _makeDefault = makeDefault;
+        _makeDefault = () => makeDefault();
     }
 
     /// <summary>The value of the current run (of the time outside runs when none is current).</summary>
@@ -27,7 +28,7 @@ public sealed class RunState<T>
         set => Set(EngineRuntime.Current, value);
     }
 
-    public T Get(EngineRuntime? run) => (T)RunStateStore.Of(run).GetOrAdd(this, () => _makeDefault())!;
+    public T Get(EngineRuntime? run) => (T)RunStateStore.Of(run).GetOrAdd(this, _makeDefault)!;
 
     public void Set(EngineRuntime? run, [AllowNull] T value) => RunStateStore.Of(run).Set(this, value);
 }

@@ -45,7 +45,7 @@ internal static class ContactGeneration
 {
     public static void Generate(in WorldShape moving, in WorldShape obstacle, BodyContactBuffer into)
     {
-        if (!moving.AabbOverlaps(obstacle.Min, obstacle.Max)) return;
+        if (!Bounds.Overlap(moving.Min, moving.Max, obstacle.Min, obstacle.Max)) return;
         if (moving.Kind == ShapeKind.Box)
         {
             if (obstacle.Kind == ShapeKind.Box) BoxOnBox(moving, obstacle, into);

@@ -211,7 +211,7 @@ public sealed class PhysicsWorld
             var c = _colliders[i];
             if (c.IsTrigger || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
             ref readonly var s = ref c.Shape;
-            if (!s.AabbOverlaps(min, max)) continue;
+            if (!Bounds.Overlap(s.Min, s.Max, min, max)) continue;
             if (ShapeMath.OverlapsSphere(s, center, radius)) results[count++] = c;
         }
         return count;

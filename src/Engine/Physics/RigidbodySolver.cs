@@ -92,7 +92,7 @@ internal sealed class RigidbodySolver
         {
             ref readonly var e = ref entries[i];
             if (!IsObstacle(e)) continue;
-            if (!(e.Min.X <= max.X && e.Max.X >= min.X && e.Min.Y <= max.Y && e.Max.Y >= min.Y && e.Min.Z <= max.Z && e.Max.Z >= min.Z)) continue;
+            if (!Bounds.Overlap(e.Min, e.Max, min, max)) continue;
             ref readonly var obstacle = ref e.Collider.Shape;
             for (int k = 0; k < solids.Count; k++)
                 ContactGeneration.Generate(solids[k].Shape, obstacle, _contacts);
@@ -110,7 +110,7 @@ internal sealed class RigidbodySolver
         {
             ref readonly var e = ref entries[i];
             if (!IsObstacle(e)) continue;
-            if (e.Min.X <= max.X && e.Max.X >= min.X && e.Min.Y <= max.Y && e.Max.Y >= min.Y && e.Min.Z <= max.Z && e.Max.Z >= min.Z) return true;
+            if (Bounds.Overlap(e.Min, e.Max, min, max)) return true;
         }
         return false;
     }

@@ -276,7 +276,7 @@ internal static class ShapeMath
 
     public static bool Overlaps(in WorldShape a, in WorldShape b)
     {
-        if (!a.AabbOverlaps(b.Min, b.Max)) return false;
+        if (!Bounds.Overlap(a.Min, a.Max, b.Min, b.Max)) return false;
         if (a.Kind == ShapeKind.Box && b.Kind == ShapeKind.Box) return BoxesOverlap(a, b);
         if (a.Kind == ShapeKind.Box) return SegmentBoxDistance(a, b.P0, b.P1, out _, out _) <= b.Radius;
         if (b.Kind == ShapeKind.Box) return SegmentBoxDistance(b, a.P0, a.P1, out _, out _) <= a.Radius;

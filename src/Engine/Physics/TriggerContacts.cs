@@ -49,7 +49,7 @@ internal sealed class TriggerContacts
                 if (ea.Body is null && eb.Body is null) continue;      // two static colliders never meet
                 if (ea.Body is not null && ReferenceEquals(ea.Body, eb.Body)) continue; // parts of one body
                 // The bounds taken for the pass reject most pairs before the shapes are fetched.
-                if (!WorldShape.AabbOverlaps(ea.Min, ea.Max, eb.Min, eb.Max)) continue;
+                if (!Bounds.Overlap(ea.Min, ea.Max, eb.Min, eb.Max)) continue;
                 if (!ShapeMath.Overlaps(ea.Collider.Shape, eb.Collider.Shape)) continue;
                 var key = ea.Id < eb.Id ? new PairKey(ea.Id, eb.Id) : new PairKey(eb.Id, ea.Id);
                 _current.Add(key);

@@ -63,10 +63,4 @@ internal struct WorldShape
         s.Volume = MathF.PI * radius * radius * (length + 4f / 3f * radius);
         return s;
     }
-
-    public readonly bool AabbOverlaps(Vector3 min, Vector3 max) => AabbOverlaps(Min, Max, min, max);
-
-    /// <summary>Whether two axis-aligned boxes meet (touching counts): the one box test of the physics.</summary>
-    public static bool AabbOverlaps(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
-        aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
 }
