@@ -22,7 +22,7 @@ public sealed class WaitWhile
 
 /// <summary>
 /// Steps routines once per frame in the continuation step. A routine yields null (one frame),
-/// another routine (run nested at once), a <see cref="Coroutine"/>, a Task or a
+/// another routine (run nested at once), a <see cref="Coroutine"/>, a Task or a <see cref="FrameWait"/>, or a
 /// <see cref="WaitWhile"/>. Routines stop when their script is destroyed or disabled.
 /// </summary>
 internal sealed class CoroutineRunner
@@ -98,6 +98,9 @@ internal sealed class CoroutineRunner
         switch (co.Waiting)
         {
             case null: return false;
+            case FrameWait f:
+                if (!f.IsCompleted) return true;
+                break;
             case Task t:
                 if (!t.IsCompleted) return true;
                 if (t.IsFaulted) _rt.Log.Exception(t.Exception!, $"in a task awaited by a coroutine of '{co.Owner.GameObject.Name}'");
@@ -140,6 +143,8 @@ internal sealed class CoroutineRunner
                     co.Stack.Push(nested);
                     continue;
                 case Task t when t.IsCompleted:
+                    continue;
+                case FrameWait f when f.IsCompleted:
                     continue;
                 case Coroutine c when c.IsDone:
                     continue;

@@ -179,4 +179,16 @@ public sealed class SceneRegistry
         }
         return null;
     }
+
+    /// <summary>Every live root object: the active scene's, then those kept across loads.</summary>
+    public IReadOnlyList<GameObject> RootObjects()
+    {
+        var list = new List<GameObject>();
+        for (int i = 0; i < RootCount; i++)
+        {
+            var r = RootAt(i);
+            if (!r.IsDestroyed) list.Add(r);
+        }
+        return list;
+    }
 }
