@@ -13,6 +13,8 @@ internal sealed class Lifecycle
     private readonly List<GameObject> _pendingObjects = new();
     private readonly List<Component> _pendingComponents = new();
     private int _frameSnapshot;
+    // Set when anything was destroyed, so the list of scripts is only swept on frames that need it.
+    private bool _anyDestroyed;
 
     // Scratch lists for the walks below, handed back when a walk ends. A step run inside a walk
     // (OnEnable activating another object) rents its own, so walks nest; none allocates once warm.
@@ -214,6 +216,7 @@ internal sealed class Lifecycle
         Deactivate(c);
         if (c.AwakeCalled) Safe(c, static x => x.EngineDestroy());
         c.IsDestroyed = true;
+        _anyDestroyed = true;
         c.GameObject.RemoveComponentNow(c);
     }
 
@@ -244,6 +247,7 @@ internal sealed class Lifecycle
                 }
                 finally { Return(components); }
             }
+            _anyDestroyed = true;
             foreach (var go in objects)
             {
                 go.IsDestroyed = true;
@@ -257,6 +261,8 @@ internal sealed class Lifecycle
 
     private void CompactScripts()
     {
+        if (!_anyDestroyed) return;
+        _anyDestroyed = false;
         _scripts.RemoveAll(static s => s.IsDestroyed);
     }
 

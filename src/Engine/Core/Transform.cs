@@ -159,6 +159,7 @@ public sealed class Transform : Component
         parent?._children.Add(this);
         KeepVersionGrowing(oldVersion);
         Rigidbody.AttachmentChanged();
+        GameObject.HierarchyChanged();
         if (rt is not null && !go.IsTemplate)
             rt.Scenes.OnParentChanged(go, oldParent, parent);
 
@@ -221,6 +222,7 @@ public sealed class Transform : Component
         _children.Add(child);
         child.KeepVersionGrowing(oldVersion);
         Rigidbody.AttachmentChanged();
+        GameObject.HierarchyChanged();
         child.MarkDirty();
     }
 
@@ -231,6 +233,7 @@ public sealed class Transform : Component
         _parent = null;
         KeepVersionGrowing(oldVersion);
         Rigidbody.AttachmentChanged();
+        GameObject.HierarchyChanged();
         MarkDirty();
     }
 

@@ -45,6 +45,34 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void ActiveInHierarchyFollowsEveryFlagAndParentChangeUpTheTree()
+    {
+        using var host = Host();
+        var a = new GameObject("A");
+        var b = new GameObject("B");
+        var c = new GameObject("C");
+        c.Transform.SetParent(b.Transform);
+        Assert.True(c.ActiveInHierarchy);
+        b.SetActive(false);
+        Assert.False(c.ActiveInHierarchy);
+        c.Transform.SetParent(a.Transform);
+        Assert.True(c.ActiveInHierarchy);
+        a.SetActive(false);
+        Assert.False(c.ActiveInHierarchy);
+        c.Transform.SetParent(null);
+        Assert.True(c.ActiveInHierarchy);
+        a.SetActive(true);
+        c.Transform.SetParent(a.Transform);
+        Assert.True(c.ActiveInHierarchy);
+        GameObject.Destroy(a);
+        host.Step();
+        Assert.False(c.ActiveInHierarchy);
+        Assert.False(b.ActiveInHierarchy);
+        b.SetActive(true);
+        Assert.True(b.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void ObjectMadeDuringUpdateStartsNextFrame()
     {
         using var host = Host();
