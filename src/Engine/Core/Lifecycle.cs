@@ -278,7 +278,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < n; i++)
         {
             var s = _scripts[i];
-            if (s.StartCalled && Eligible(s)) Safe(s, static x => ((SceneScript)x).InvokeFixedUpdate());
+            if ((s.Steps & FrameSteps.FixedUpdate) != 0 && s.StartCalled && Eligible(s)) Safe(s, static x => ((SceneScript)x).InvokeFixedUpdate());
         }
     }
 
@@ -298,7 +298,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < n; i++)
         {
             var s = _scripts[i];
-            if (s.StartCalled && Eligible(s)) Safe(s, static x => ((SceneScript)x).InvokeUpdate());
+            if ((s.Steps & FrameSteps.Update) != 0 && s.StartCalled && Eligible(s)) Safe(s, static x => ((SceneScript)x).InvokeUpdate());
         }
     }
 
@@ -308,7 +308,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < n; i++)
         {
             var s = _scripts[i];
-            if (s.StartCalled && Eligible(s)) Safe(s, static x => ((SceneScript)x).InvokeLateUpdate());
+            if ((s.Steps & FrameSteps.LateUpdate) != 0 && s.StartCalled && Eligible(s)) Safe(s, static x => ((SceneScript)x).InvokeLateUpdate());
         }
     }
 

@@ -11,6 +11,22 @@ public sealed class Spawner : SceneScript
     protected override void Update() => OnUpdate?.Invoke(this);
 }
 
+public class CountsSteps : SceneScript
+{
+    public int Updates, Lates, Fixeds;
+    protected override void Update() => Updates++;
+    protected override void LateUpdate() => Lates++;
+    protected override void FixedUpdate() => Fixeds++;
+}
+
+public sealed class InheritsSteps : CountsSteps { }
+
+public sealed class OnlyLate : SceneScript
+{
+    public int Lates;
+    protected override void LateUpdate() => Lates++;
+}
+
 public class LifecycleTests : IDisposable
 {
     private readonly ScratchContent _content = new();
@@ -70,6 +86,19 @@ public class LifecycleTests : IDisposable
         Assert.False(b.ActiveInHierarchy);
         b.SetActive(true);
         Assert.True(b.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void StepsOverriddenInABaseClassOrAloneStillRunEveryFrame()
+    {
+        using var host = new HeadlessHost(new HostOptions { ContentRoot = _content.Root, FrameTime = 0.02f });
+        host.LoadScene("Empty");
+        var inherited = new GameObject("I").AddComponent<InheritsSteps>();
+        var late = new GameObject("L").AddComponent<OnlyLate>();
+        host.Step(5);
+        // Fixed steps come before Start, so the first frame's goes by; Update and LateUpdate run in all five.
+        Assert.Equal((5, 5, 4), (inherited.Updates, inherited.Lates, inherited.Fixeds));
+        Assert.Equal(5, late.Lates);
     }
 
     [Fact]
