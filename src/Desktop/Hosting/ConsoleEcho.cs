@@ -26,9 +26,6 @@ internal static class ConsoleEcho
         finally { _skipping = false; }
     }
 
-    private static void Write(MergeLine.Engine.LogLevel level, string text)
-    {
-        if (level == MergeLine.Engine.LogLevel.Info) Console.Out.WriteLine(text);
-        else Console.Error.WriteLine((level == MergeLine.Engine.LogLevel.Warning ? "Warning: " : "Error: ") + text);
-    }
+    private static void Write(MergeLine.Engine.LogLevel level, string text) =>
+        MergeLine.Engine.LogSink.Echo(level, MergeLine.Engine.LogSink.Line(level, text));
 }

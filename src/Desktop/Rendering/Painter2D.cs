@@ -8,7 +8,7 @@ namespace MergeLine.Desktop.Rendering;
 /// Filled and outlined 2D shapes with soft edges: every silhouette gets a one-pixel fringe that
 /// fades to transparent, so shapes stay smooth where the driver gives no multisampling.
 /// Outlines are drawn inside the shape's boundary. Shapes are polygons that are star-shaped
-/// around their centre (rounded rectangles, circles, stars, hearts, gems).
+/// around their centre (rounded rectangles, ellipses, stars, icon outlines).
 /// </summary>
 internal sealed class Painter2D
 {
@@ -109,6 +109,12 @@ internal sealed class Painter2D
         Rlgl.End();
     }
 
+    /// <summary>A convex polygon without soft edges, as a fan of <see cref="Facet"/>s.</summary>
+    public static void FillHard(ReadOnlySpan<Vector2> poly, RlColor color)
+    {
+        for (int i = 1; i + 1 < poly.Length; i++) Facet(poly[0], poly[i], poly[i + 1], color);
+    }
+
     // Coincident neighbours (a rounded rectangle whose corners meet) would give crossed offsets.
     private ReadOnlySpan<Vector2> Clean(ReadOnlySpan<Vector2> poly)
     {
@@ -167,7 +173,8 @@ internal sealed class Painter2D
         return new Vector2(d.Y, -d.X) / len * side;
     }
 
-    private static Vector2 Centre(ReadOnlySpan<Vector2> poly)
+    /// <summary>The middle of the polygon's bounds, where its fill fans out from.</summary>
+    public static Vector2 Centre(ReadOnlySpan<Vector2> poly)
     {
         var min = poly[0];
         var max = poly[0];
@@ -235,24 +242,6 @@ internal sealed class Painter2D
             dst[i] = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
         }
         return n;
-    }
-
-    /// <summary>The classic heart curve fitted into a box.</summary>
-    public static int Heart(Span<Vector2> dst, float x, float y, float w, float h)
-    {
-        const int Seg = 96;
-        // x = 16 sin^3 t, y = 13 cos t - 5 cos 2t - 2 cos 3t - cos 4t spans x -16..16, y -17..~12.
-        for (int i = 0; i < Seg; i++)
-        {
-            float t = MathF.Tau * i / Seg;
-            float s = MathF.Sin(t);
-            float hx = 16f * s * s * s;
-            float hy = 13f * MathF.Cos(t) - 5f * MathF.Cos(2 * t) - 2f * MathF.Cos(3 * t) - MathF.Cos(4 * t);
-            float u = (hx + 16f) / 32f;
-            float v = (12.2f - hy) / 29.2f;
-            dst[i] = new Vector2(x + u * w, y + v * h);
-        }
-        return Seg;
     }
 
     /// <summary>Rounds the corners of a convex polygon given by <paramref name="corners"/>.</summary>

@@ -8,7 +8,7 @@ namespace MergeLine.Desktop.Rendering;
 
 /// <summary>
 /// Draws every canvas, bottom to top, in the order the UI code gives: images (rounded panels and
-/// buttons tinted by their state, procedural icons) and text in the TrueType font.
+/// buttons tinted by their state, icon assets) and text in the TrueType font.
 /// </summary>
 internal sealed class UiRenderer
 {
@@ -93,16 +93,8 @@ internal sealed class UiRenderer
             var tint = TintOf(image);
             var rlOutline = outline > 0f ? (outlineColor * tint).ToRl() : default;
             var rlColor = color.ToRl();
-            switch (image.Shape)
-            {
-                case ImageShape.Circle: Icons.Circle(_painter, rect, rlColor, outline, rlOutline); break;
-                case ImageShape.Coin: Icons.Coin(_painter, rect, rlColor, outline, rlOutline); break;
-                case ImageShape.Diamond: Icons.Diamond(_painter, rect, rlColor, outline, rlOutline); break;
-                case ImageShape.Star: Icons.Star(_painter, rect, rlColor, outline, rlOutline); break;
-                case ImageShape.Heart: Icons.Heart(_painter, rect, rlColor, outline, rlOutline); break;
-                case ImageShape.Triangle: Icons.Triangle(_painter, rect, rlColor, outline, rlOutline); break;
-                default: Icons.Panel(_painter, rect, image.CornerRadius * unit, rlColor, outline, rlOutline); break;
-            }
+            if (image.Icon is { } icon) Icons.Draw(_painter, icon, rect, rlColor, outline, rlOutline);
+            else Icons.Panel(_painter, rect, image.CornerRadius * unit, rlColor, outline, rlOutline);
         }
         finally
         {

@@ -62,6 +62,7 @@ public sealed class ContentStore
         try
         {
             FieldBinding.BindMembers(asset, root, "$", new BindContext(this, file), skipTypeKey: true);
+            asset.Validate(file);
         }
         catch (ContentException e)
         {

@@ -11,5 +11,11 @@ public abstract class DataAsset
 
     public string AssetName => AssetPath.Length == 0 ? GetType().Name : Path.GetFileName(AssetPath);
 
+    /// <summary>
+    /// Checks what binding field by field cannot see (a polygon of two corners), once the fields are
+    /// set; a fault is a <see cref="ContentException"/> naming <paramref name="file"/> and the JSON path.
+    /// </summary>
+    protected internal virtual void Validate(string file) { }
+
     public override string ToString() => $"{GetType().Name} '{AssetPath}'";
 }

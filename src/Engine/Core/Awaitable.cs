@@ -1,16 +1,19 @@
+using System.Runtime.CompilerServices;
+
 namespace MergeLine.Engine;
 
 /// <summary>
-/// Awaitable waits on the frame loop. Each returns an ordinary Task that completes in the frame's
-/// continuation step (after Update), so the code after an await runs on the main thread there.
+/// Awaitable waits on the frame loop. Each completes in the frame's continuation step (after
+/// Update), so the code after an await runs on the main thread there. Delays and next-frame waits
+/// are <see cref="FrameWait"/>s, awaited like a Task without making one; the others are Tasks.
 /// </summary>
 public static class Awaitable
 {
     /// <summary>Completes on the first frame whose game time has advanced by at least <paramref name="milliseconds"/> (scaled time; a time scale of 0 holds it).</summary>
-    public static Task Delay(int milliseconds) => EngineRuntime.Require().Waits.Delay(milliseconds);
+    public static FrameWait Delay(int milliseconds) => EngineRuntime.Require().Waits.Delay(milliseconds);
 
     /// <summary>Completes in the next frame's continuation step.</summary>
-    public static Task NextFrame() => EngineRuntime.Require().Waits.NextFrame();
+    public static FrameWait NextFrame() => EngineRuntime.Require().Waits.NextFrame();
 
     /// <summary>Completes in the first continuation step in which <paramref name="condition"/> is false (at once if it already is).</summary>
     public static Task WaitWhile(Func<bool> condition) => EngineRuntime.Require().Waits.WaitWhile(condition);
@@ -45,29 +48,90 @@ public static class Awaitable
     }
 }
 
+/// <summary>
+/// A delay or a next-frame wait. Awaiting one queues the awaiting method's own continuation, so a
+/// wait allocates nothing, and it resumes at the same point of the frame as a Task would (the
+/// continuation step, in the order the waits come due). <see cref="IsCompleted"/> turns true in
+/// the step that releases it, also for a wait nobody awaited; <see cref="AsTask"/> gives a Task.
+/// </summary>
+public readonly struct FrameWait : ICriticalNotifyCompletion
+{
+    private readonly WaitQueue? _queue;
+    private readonly double _due;
+    private readonly long _order;
+    private readonly long _frame;
+    private readonly long _madeAfterStep;
+
+    internal FrameWait(WaitQueue queue, double due, long order, long frame, long madeAfterStep)
+    {
+        _queue = queue;
+        _due = due;
+        _order = order;
+        _frame = frame;
+        _madeAfterStep = madeAfterStep;
+    }
+
+    internal bool IsDelay => !double.IsNaN(_due);
+    internal double Due => _due;
+    internal long Order => _order;
+    internal long Frame => _frame;
+
+    public FrameWait GetAwaiter() => this;
+
+    public bool IsCompleted => _queue is null || _queue.HasReleased(this, _madeAfterStep);
+
+    public void GetResult() { }
+
+    public void UnsafeOnCompleted(Action continuation) => _queue!.Enqueue(this, continuation);
+
+    public void OnCompleted(Action continuation)
+    {
+        // Awaits inside async methods come through UnsafeOnCompleted; other callers keep their context.
+        var context = ExecutionContext.Capture();
+        if (context is null) UnsafeOnCompleted(continuation);
+        else UnsafeOnCompleted(() => ExecutionContext.Run(context, static c => ((Action)c!)(), continuation));
+    }
+
+    /// <summary>A Task that completes when this wait does (for WhenAll and the like).</summary>
+    public Task AsTask() => IsCompleted ? Task.CompletedTask : Await(this);
+
+    private static async Task Await(FrameWait wait) => await wait;
+
+    public static implicit operator Task(FrameWait wait) => wait.AsTask();
+}
+
 /// <summary>The pending waits of one run.</summary>
 internal sealed class WaitQueue
 {
     private readonly EngineRuntime _rt;
-    private readonly List<(double due, long order, TaskCompletionSource tcs)> _delays = new();
-    private readonly List<(long frame, TaskCompletionSource tcs)> _nextFrame = new();
+    private readonly List<(double due, long order, Action resume)> _delays = new();
+    private readonly List<(long frame, Action resume)> _nextFrame = new();
     private readonly List<(long frame, Func<bool> cond, TaskCompletionSource tcs)> _waitWhile = new();
     private long _order;
 
+    // What the last continuation step saw, so a wait knows whether it has been released.
+    private long _steps;
+    private long _lastStepFrame = long.MinValue;
+    private double _lastStepNow = double.NegativeInfinity;
+
     public WaitQueue(EngineRuntime rt) => _rt = rt;
 
-    public Task Delay(int ms)
+    public FrameWait Delay(int ms) =>
+        new(this, _rt.Time.GameTime + Math.Max(0, ms) / 1000.0, _order++, _rt.Time.FrameCount, _steps);
+
+    public FrameWait NextFrame() => new(this, double.NaN, 0, _rt.Time.FrameCount, _steps);
+
+    /// <summary>True once a continuation step after the wait was made has come to it; game time and frames only grow, so the last step decides.</summary>
+    public bool HasReleased(in FrameWait wait, long madeAfterStep)
     {
-        var tcs = new TaskCompletionSource();
-        _delays.Add((_rt.Time.GameTime + Math.Max(0, ms) / 1000.0, _order++, tcs));
-        return tcs.Task;
+        if (_steps <= madeAfterStep) return false;
+        return wait.IsDelay ? wait.Due <= _lastStepNow : wait.Frame < _lastStepFrame;
     }
 
-    public Task NextFrame()
+    public void Enqueue(in FrameWait wait, Action resume)
     {
-        var tcs = new TaskCompletionSource();
-        _nextFrame.Add((_rt.Time.FrameCount, tcs));
-        return tcs.Task;
+        if (wait.IsDelay) _delays.Add((wait.Due, wait.Order, resume));
+        else _nextFrame.Add((wait.Frame, resume));
     }
 
     public Task WaitWhile(Func<bool> cond)
@@ -81,12 +145,19 @@ internal sealed class WaitQueue
     public int Count => _delays.Count + _nextFrame.Count + _waitWhile.Count;
 
     // Scratch lists kept between frames, so a frame with waits pending allocates nothing.
-    private readonly List<(double due, long order, TaskCompletionSource tcs)> _due = new();
-    private readonly List<TaskCompletionSource> _ready = new();
+    private readonly List<(double due, long order, Action resume)> _due = new();
+    private readonly List<Action> _ready = new();
     private readonly List<(long frame, Func<bool> cond, TaskCompletionSource tcs)> _checking = new();
 
-    private static readonly Comparison<(double due, long order, TaskCompletionSource tcs)> EarliestFirst =
+    private static readonly Comparison<(double due, long order, Action resume)> EarliestFirst =
         static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.order.CompareTo(b.order);
+
+    // An awaiting method keeps its own errors; a hand-made continuation that throws must not strand the waits after it.
+    private void Resume(Action resume)
+    {
+        try { resume(); }
+        catch (Exception e) { _rt.Log.Exception(e, "in a delay"); }
+    }
 
     private void ReleaseNextFrameWaits(long frame)
     {
@@ -94,12 +165,12 @@ internal sealed class WaitQueue
         for (int i = 0; i < _nextFrame.Count; i++)
         {
             if (_nextFrame[i].frame >= frame) continue;
-            ready.Add(_nextFrame[i].tcs);
+            ready.Add(_nextFrame[i].resume);
             _nextFrame.RemoveAt(i--);
         }
         try
         {
-            foreach (var tcs in ready) tcs.TrySetResult();
+            foreach (var resume in ready) Resume(resume);
         }
         finally { ready.Clear(); }
     }
@@ -110,6 +181,9 @@ internal sealed class WaitQueue
         long frame = _rt.Time.FrameCount;
         // Tolerance for the float steps of the frame time (1/60 s added 30 times is 0.5 give or take).
         double now = _rt.Time.GameTime + 1e-7;
+        _steps++;
+        _lastStepFrame = frame;
+        _lastStepNow = now;
         if (_delays.Count > 0)
         {
             var due = _due;
@@ -126,7 +200,7 @@ internal sealed class WaitQueue
                 due.Sort(EarliestFirst);
                 try
                 {
-                    foreach (var d in due) d.tcs.TrySetResult();
+                    foreach (var d in due) Resume(d.resume);
                 }
                 finally { due.Clear(); }
             }

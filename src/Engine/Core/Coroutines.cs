@@ -30,7 +30,7 @@ public sealed class WaitForSeconds
 
 /// <summary>
 /// Steps routines once per frame in the continuation step. A routine yields null (one frame),
-/// another routine (run nested at once), a <see cref="Coroutine"/>, a Task, a
+/// another routine (run nested at once), a <see cref="Coroutine"/>, a Task or a <see cref="FrameWait"/>, a
 /// <see cref="WaitWhile"/> or a <see cref="WaitForSeconds"/>. Routines stop when their script is
 /// destroyed or disabled.
 /// </summary>
@@ -115,6 +115,9 @@ internal sealed class CoroutineRunner
         switch (co.Waiting)
         {
             case null: return false;
+            case FrameWait f:
+                if (!f.IsCompleted) return true;
+                break;
             case Task t:
                 if (!t.IsCompleted) return true;
                 if (t.IsFaulted) _rt.Log.Exception(t.Exception!, $"in a task awaited by a coroutine of '{co.Owner.GameObject.Name}'");
@@ -164,6 +167,8 @@ internal sealed class CoroutineRunner
                     co.Waiting = s;
                     return;
                 case Task t when t.IsCompleted:
+                    continue;
+                case FrameWait f when f.IsCompleted:
                     continue;
                 case Coroutine c when c.IsDone:
                     continue;

@@ -14,7 +14,34 @@ internal sealed class Lifecycle
     private readonly List<Component> _pendingComponents = new();
     private int _frameSnapshot;
 
+    // Scratch lists for the walks below, handed back when a walk ends. A step run inside a walk
+    // (OnEnable activating another object) rents its own, so walks nest; none allocates once warm.
+    private readonly Stack<List<GameObject>> _objectLists = new();
+    private readonly Stack<List<Component>> _componentLists = new();
+
     public Lifecycle(EngineRuntime rt) => _rt = rt;
+
+    private List<GameObject> RentObjects() => _objectLists.TryPop(out var list) ? list : new List<GameObject>();
+
+    private void Return(List<GameObject> list)
+    {
+        list.Clear();
+        _objectLists.Push(list);
+    }
+
+    /// <summary>A copy of the object's components: a step may add or remove components while they are walked.</summary>
+    private List<Component> RentComponents(GameObject go)
+    {
+        var list = _componentLists.TryPop(out var l) ? l : new List<Component>();
+        for (int i = 0; i < go.Components.Count; i++) list.Add(go.Components[i]);
+        return list;
+    }
+
+    private void Return(List<Component> list)
+    {
+        list.Clear();
+        _componentLists.Push(list);
+    }
 
     public IReadOnlyList<SceneScript> Scripts => _scripts;
 
@@ -64,38 +91,56 @@ internal sealed class Lifecycle
     /// <summary>Runs awake/enable or disable down a subtree whose active-in-hierarchy state changed.</summary>
     public void OnHierarchyActiveChanged(GameObject root, bool active)
     {
-        var objects = new List<GameObject>();
-        Collect(root, objects, onlyActiveSelf: true);
-        foreach (var go in objects)
+        var objects = RentObjects();
+        try
         {
-            if (go.IsDestroyed) continue;
-            if (active && !go.ActiveInHierarchy) continue;
-            // A step may activate or deactivate other objects, so walk a copy.
-            foreach (var c in go.Components.ToArray())
+            Collect(root, objects, onlyActiveSelf: true);
+            foreach (var go in objects)
             {
-                if (active) Activate(c);
-                else Deactivate(c);
+                if (go.IsDestroyed) continue;
+                if (active && !go.ActiveInHierarchy) continue;
+                // A step may activate or deactivate other objects, so walk a copy.
+                var components = RentComponents(go);
+                try
+                {
+                    foreach (var c in components)
+                    {
+                        if (active) Activate(c);
+                        else Deactivate(c);
+                    }
+                }
+                finally { Return(components); }
             }
         }
+        finally { Return(objects); }
     }
 
     /// <summary>Makes freshly built objects live: registers their components, then awakens and enables the active ones.</summary>
     public void GoLive(GameObject root)
     {
-        var objects = new List<GameObject>();
-        Collect(root, objects, onlyActiveSelf: false);
-        foreach (var go in objects)
+        var objects = RentObjects();
+        try
         {
-            go.Runtime = _rt;
-            go.CreatedFrame = _rt.Time.FrameCount;
-            foreach (var c in go.Components) Register(c);
+            Collect(root, objects, onlyActiveSelf: false);
+            foreach (var go in objects)
+            {
+                go.Runtime = _rt;
+                go.CreatedFrame = _rt.Time.FrameCount;
+                for (int i = 0; i < go.Components.Count; i++) Register(go.Components[i]);
+            }
+            if (!root.ActiveInHierarchy) return;
+            foreach (var go in objects)
+            {
+                if (!go.ActiveInHierarchy) continue;
+                var components = RentComponents(go);
+                try
+                {
+                    foreach (var c in components) Activate(c);
+                }
+                finally { Return(components); }
+            }
         }
-        if (!root.ActiveInHierarchy) return;
-        foreach (var go in objects)
-        {
-            if (!go.ActiveInHierarchy) continue;
-            foreach (var c in go.Components.ToArray()) Activate(c);
-        }
+        finally { Return(objects); }
     }
 
     public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent) =>
@@ -141,13 +186,24 @@ internal sealed class Lifecycle
         int guard = 0;
         while ((_pendingObjects.Count > 0 || _pendingComponents.Count > 0) && guard++ < 64)
         {
-            var comps = _pendingComponents.ToArray();
+            // What OnDestroy asks for lands in the pending lists again: take this round's out first.
+            var comps = _componentLists.TryPop(out var cl) ? cl : new List<Component>();
+            comps.AddRange(_pendingComponents);
             _pendingComponents.Clear();
-            foreach (var c in comps) DestroyComponentNow(c);
+            try
+            {
+                foreach (var c in comps) DestroyComponentNow(c);
+            }
+            finally { Return(comps); }
 
-            var objs = _pendingObjects.ToArray();
+            var objs = RentObjects();
+            objs.AddRange(_pendingObjects);
             _pendingObjects.Clear();
-            foreach (var go in objs) DestroyObjectNow(go);
+            try
+            {
+                foreach (var go in objs) DestroyObjectNow(go);
+            }
+            finally { Return(objs); }
         }
         CompactScripts();
     }
@@ -165,18 +221,36 @@ internal sealed class Lifecycle
     public void DestroyObjectNow(GameObject root)
     {
         if (root.IsDestroyed) return;
-        var objects = new List<GameObject>();
-        Collect(root, objects, onlyActiveSelf: false);
-        foreach (var go in objects)
-            foreach (var c in go.Components.ToArray()) Deactivate(c);
-        foreach (var go in objects)
-            foreach (var c in go.Components.ToArray())
-                if (c.AwakeCalled && !c.IsDestroyed) Safe(c, static x => x.EngineDestroy());
-        foreach (var go in objects)
+        var objects = RentObjects();
+        try
         {
-            go.IsDestroyed = true;
-            foreach (var c in go.Components) c.IsDestroyed = true;
+            Collect(root, objects, onlyActiveSelf: false);
+            foreach (var go in objects)
+            {
+                var components = RentComponents(go);
+                try
+                {
+                    foreach (var c in components) Deactivate(c);
+                }
+                finally { Return(components); }
+            }
+            foreach (var go in objects)
+            {
+                var components = RentComponents(go);
+                try
+                {
+                    foreach (var c in components)
+                        if (c.AwakeCalled && !c.IsDestroyed) Safe(c, static x => x.EngineDestroy());
+                }
+                finally { Return(components); }
+            }
+            foreach (var go in objects)
+            {
+                go.IsDestroyed = true;
+                for (int i = 0; i < go.Components.Count; i++) go.Components[i].IsDestroyed = true;
+            }
         }
+        finally { Return(objects); }
         if (root.Transform.Parent is null) _rt.Scenes.DetachRoot(root);
         else root.Transform.DetachRaw();
     }
@@ -255,8 +329,11 @@ internal sealed class Lifecycle
     {
         if (onlyActiveSelf && !root.ActiveSelf && into.Count > 0) return;
         into.Add(root);
-        foreach (var child in root.Transform.Children.ToArray())
+        // Nothing runs during the walk, so the children are read in place.
+        var t = root.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
+            var child = t.GetChild(i);
             if (onlyActiveSelf && !child.GameObject.ActiveSelf) continue;
             Collect(child.GameObject, into, onlyActiveSelf);
         }

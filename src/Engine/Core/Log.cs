@@ -88,22 +88,28 @@ public sealed class LogSink : IDisposable
 
     public void Write(LogLevel level, string message)
     {
-        string line = level switch
-        {
-            LogLevel.Warning => "Warning: " + message,
-            LogLevel.Error => "Error: " + message,
-            _ => message,
-        };
+        string line = Line(level, message);
         _lines.Add(line);
         _entries.Add((level, message));
         try { _file?.WriteLine(line); }
         catch (IOException) { _file = null; }
-        if (_echo)
-        {
-            if (level == LogLevel.Info) Console.Out.WriteLine(line);
-            else Console.Error.WriteLine(line);
-        }
+        if (_echo) Echo(level, line);
         LineWritten?.Invoke(level, message);
+    }
+
+    /// <summary>A message as the log file and the console show it: warnings and errors say so first.</summary>
+    public static string Line(LogLevel level, string message) => level switch
+    {
+        LogLevel.Warning => "Warning: " + message,
+        LogLevel.Error => "Error: " + message,
+        _ => message,
+    };
+
+    /// <summary>Puts a log line on the console: information on standard output, the rest on standard error.</summary>
+    public static void Echo(LogLevel level, string line)
+    {
+        if (level == LogLevel.Info) Console.Out.WriteLine(line);
+        else Console.Error.WriteLine(line);
     }
 
     public void Dispose()

@@ -88,6 +88,12 @@ public sealed class ParticleSystem : Component, ISlotted
 
     // ------------------------------------------------------------ lifecycle
 
+    // A copy gets its particle buffer when it is made, so the frame that first shows it allocates nothing.
+    internal override void EngineCloned(Component original)
+    {
+        if (!GameObject.IsTemplate) EnsureCapacity();
+    }
+
     internal override void EngineEnable()
     {
         var rt = GameObject.Runtime;

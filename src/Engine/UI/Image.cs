@@ -1,16 +1,15 @@
 namespace MergeLine.Engine;
 
-/// <summary>Shapes the backend draws procedurally inside an image's rectangle.</summary>
-public enum ImageShape { Rect, Circle, Diamond, Coin, Star, Heart, Triangle }
-
 /// <summary>
-/// A filled shape: a (rounded) rectangle or an icon, with an optional outline. Radius and outline
-/// width are reference pixels. <see cref="FillAmount"/> cuts the shape from the left (on-screen bars).
+/// A filled shape: a (rounded) rectangle, or the <see cref="Icon"/> it names, with an optional
+/// outline. Radius and outline width are reference pixels. <see cref="FillAmount"/> cuts the shape
+/// from the left (on-screen bars).
 /// </summary>
 public sealed class Image : Graphic
 {
     public float CornerRadius = 0f;
-    public ImageShape Shape = ImageShape.Rect;
+    /// <summary>Drawn in place of the rectangle when set.</summary>
+    public VectorIcon? Icon;
     public float FillAmount = 1f;
     public Color OutlineColor = Color.Clear;
     public float OutlineWidth = 0f;

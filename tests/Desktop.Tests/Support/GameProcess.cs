@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 
 namespace MergeLine.Desktop.Tests;
 
@@ -41,35 +40,18 @@ public static class GameProcess
 
     private static GameRun Start(bool windowed, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment, string[] args, bool ownDisplay = false)
     {
-        var psi = StartInfo(args, windowed && (ownDisplay || !Display.HasDisplay));
-        if (environment is not null)
-            foreach (var (key, value) in environment)
-            {
-                if (value is null) psi.Environment.Remove(key);
-                else psi.Environment[key] = value;
-            }
-
-        using var process = new Process { StartInfo = psi };
-        var output = new StringBuilder();
-        var error = new StringBuilder();
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (error) error.AppendLine(e.Data); };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(timeout))
+        var psi = StartInfo(args, windowed && (ownDisplay || !Display.HasDisplay), environment);
+        using var game = RunningGame.Start(psi);
+        if (!game.TryWaitForExit(timeout))
         {
-            try { process.Kill(entireProcessTree: true); }
-            catch (InvalidOperationException) { /* it ended just now */ }
-            process.WaitForExit();
-            throw new TimeoutException($"MergeLine {string.Join(' ', args)} did not finish within {timeout.TotalSeconds} s\n{output}\n{error}");
+            game.Kill();
+            throw new TimeoutException($"MergeLine {string.Join(' ', args)} did not finish within {timeout.TotalSeconds} s\n{game.StandardOutput}\n{game.StandardError}");
         }
-        process.WaitForExit(); // drains the redirected streams
-        return new GameRun(process.ExitCode, output.ToString(), error.ToString());
+        return new GameRun(game.ExitCode, game.StandardOutput, game.StandardError);
     }
 
     /// <summary>How the game is started: through the dotnet host (inside an X server of its own when asked), isolated from the developer's own data and desktop session.</summary>
-    public static ProcessStartInfo StartInfo(IEnumerable<string> args, bool inOwnServer = false)
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, bool inOwnServer = false, IReadOnlyDictionary<string, string?>? environment = null)
     {
         if (!File.Exists(Dll)) throw new FileNotFoundException($"the game was not built beside the tests: {Dll}");
         var dotnet = DotnetHost();
@@ -96,6 +78,12 @@ public static class GameProcess
         // Nor reach the developer's desktop session: no reminder timers in their systemd, no notifications.
         psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
         psi.Environment["XDG_RUNTIME_DIR"] = IsolatedRuntimeDir.Value;
+        // The test's own changes (null removes a variable) come last.
+        foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) psi.Environment.Remove(key);
+            else psi.Environment[key] = value;
+        }
         return psi;
     }
 

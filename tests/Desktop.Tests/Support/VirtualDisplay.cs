@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 
 namespace MergeLine.Desktop.Tests;
 
@@ -77,90 +76,5 @@ public sealed class VirtualDisplay : IDisposable
         catch (ArgumentException) { /* already gone */ }
         if (!_server.WaitForExit(TimeSpan.FromSeconds(10))) _server.Kill(entireProcessTree: true);
         _server.Dispose();
-    }
-}
-
-/// <summary>The real executable running in the background, its output collected.</summary>
-public sealed class RunningGame : IDisposable
-{
-    private readonly Process _process;
-    private readonly StringBuilder _output = new();
-
-    private RunningGame(Process process) => _process = process;
-
-    public int Id => _process.Id;
-    public bool HasExited => _process.HasExited;
-    public int ExitCode => _process.ExitCode;
-
-    public string Output
-    {
-        get { lock (_output) return _output.ToString(); }
-    }
-
-    public static RunningGame Start(IReadOnlyDictionary<string, string?> environment, string[] args)
-    {
-        var psi = GameProcess.StartInfo(args);
-        foreach (var (key, value) in environment)
-        {
-            if (value is null) psi.Environment.Remove(key);
-            else psi.Environment[key] = value;
-        }
-        var process = new Process { StartInfo = psi };
-        var game = new RunningGame(process);
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (game._output) game._output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (game._output) game._output.AppendLine(e.Data); };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return game;
-    }
-
-    /// <summary>Waits until the condition holds; fails with the game's output when it never does.</summary>
-    public void WaitUntil(Func<bool> condition, string what, double seconds = 30)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
-        while (!condition())
-        {
-            if (_process.HasExited) throw new InvalidOperationException($"the game ended (exit {_process.ExitCode}) before {what}\n{Output}");
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{what} did not happen within {seconds} s\n{Output}");
-            Thread.Sleep(50);
-        }
-    }
-
-    /// <summary>Sends a POSIX signal (SIGTERM is 15, SIGINT 2), as a desktop's session or a terminal would.</summary>
-    public void Signal(int signal)
-    {
-        if (kill(_process.Id, signal) != 0) throw new InvalidOperationException($"could not send signal {signal} to the game");
-    }
-
-    /// <summary>The game's resident memory in bytes, from /proc.</summary>
-    public long ResidentBytes()
-    {
-        foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                return long.Parse(line["VmRSS:".Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
-        throw new InvalidOperationException("no VmRSS line for the game");
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
-
-    /// <summary>Waits for the game to end by itself; its exit code.</summary>
-    public int WaitForExit(double seconds = 60)
-    {
-        if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds))) throw new TimeoutException($"the game did not end within {seconds} s\n{Output}");
-        _process.WaitForExit();
-        return _process.ExitCode;
-    }
-
-    public void Dispose()
-    {
-        if (!_process.HasExited)
-        {
-            try { _process.Kill(entireProcessTree: true); }
-            catch (InvalidOperationException) { /* it ended just now */ }
-            _process.WaitForExit();
-        }
-        _process.Dispose();
     }
 }

@@ -208,6 +208,65 @@ public class FrameAndWaitTests : IDisposable
     }
 
     [Fact]
+    public void FramesWithMethodsWaitingOnDelaysAndNextFramesAllocateNothing()
+    {
+        using var host = Host(0.02f);
+        int laps = 0;
+        Loop().Forget();
+        Loop().Forget();
+        async Task Loop()
+        {
+            while (true)
+            {
+                await Awaitable.NextFrame();
+                await Awaitable.Delay(30);
+                await Awaitable.Delay(0);
+                laps++;
+            }
+        }
+        host.Step(20);
+        int lapsBefore = laps;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(100);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(laps - lapsBefore >= 50, $"{laps - lapsBefore} laps");
+        Assert.Equal(0, allocated);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(100, 5)]
+    [InlineData(-1, 1)] // a next-frame wait
+    public void AWaitNobodyAwaitsCompletesInTheStepThatWouldHaveResumedIt(int ms, int expectedFrame)
+    {
+        using var host = Host(0.02f);
+        var wait = ms < 0 ? Awaitable.NextFrame() : Awaitable.Delay(ms);
+        long resumedAt = -1, seenCompleteAt = -1;
+        Resume().Forget();
+        async Task Resume()
+        {
+            await (ms < 0 ? Awaitable.NextFrame() : Awaitable.Delay(ms));
+            resumedAt = Time.FrameCount;
+        }
+        Assert.False(wait.IsCompleted);
+        var probe = new GameObject("P").AddComponent<Probe>();
+        // LateUpdate runs after the continuation step of the same frame.
+        probe.OnLateUpdate = () => { if (seenCompleteAt < 0 && wait.IsCompleted) seenCompleteAt = Time.FrameCount; };
+        host.Step(expectedFrame + 3);
+        Assert.Equal(expectedFrame, resumedAt);
+        Assert.Equal(expectedFrame, seenCompleteAt);
+        // Awaiting a released wait goes straight on, as awaiting a finished Task does.
+        bool straightOn = false;
+        Again().Forget();
+        async Task Again()
+        {
+            await wait;
+            straightOn = true;
+        }
+        Assert.True(straightOn);
+    }
+
+    [Fact]
     public void PauseAndResumeReachEveryScriptOncePerChange()
     {
         using var host = Host();

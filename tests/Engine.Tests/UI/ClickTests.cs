@@ -165,7 +165,7 @@ public class ClickTests
         UiBuilder.EventSystem();
         var button = UiBuilder.Button(canvas, "Buy", new Vector2(270, 480));
         var icon = UiBuilder.Rect(button, "Coin", Vector2.Zero, Vector2.Zero, new(0.5f), new(40, 40), new(40, 40));
-        icon.GameObject.AddComponent<Image>().Shape = ImageShape.Coin;
+        icon.GameObject.AddComponent<Image>();
         var label = UiBuilder.Label(canvas, "covers everything");
         var clicks = new ClickCounter(button);
 

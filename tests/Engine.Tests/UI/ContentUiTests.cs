@@ -9,6 +9,9 @@ public class ContentUiTests : IDisposable
 
     public ContentUiTests()
     {
+        _content.Write("assets/icons/Coin.asset.json", """
+            { "$type": "VectorIcon", "Layers": [ { "Shape": "Ellipse", "Fill": {}, "Stroke": { "Outline": true } } ] }
+            """);
         _content.Write("scenes/Menu.scene.json", """
             { "objects": [
               { "name": "EventSystem", "components": [ { "$type": "EventSystem" } ] },
@@ -27,7 +30,7 @@ public class ContentUiTests : IDisposable
                         "children": [ { "name": "Label", "components": [ { "$type": "Text", "Value": "PLAY", "FontSize": 48 } ] } ] },
                       { "name": "Buy", "components": [
                           { "$type": "RectTransform", "AnchorMin": [0.5, 0.5], "AnchorMax": [0.5, 0.5], "SizeDelta": [200, 80] },
-                          { "$type": "Image", "Shape": "Coin" },
+                          { "$type": "Image", "Icon": { "$asset": "assets/icons/Coin" } },
                           { "$type": "Button", "Interactable": false } ] }
                     ] }
                 ] }
@@ -50,7 +53,9 @@ public class ContentUiTests : IDisposable
         Assert.Equal(new RectF(0, 80, 1080, 160), title.GetScreenRect());
         Assert.Equal(TextAnchor.UpperCenter, title.Alignment);
         Assert.False(title.RaycastTarget);
-        Assert.Equal(ImageShape.Coin, buy.Target!.Shape);
+        // The icon is the asset itself, shared like every other reference to one file.
+        Assert.Same(host.Runtime.Content.LoadAsset<VectorIcon>("assets/icons/Coin"), buy.Target!.Icon);
+        Assert.Equal(IconShapeKind.Ellipse, Assert.Single(buy.Target.Icon!.Layers).Shape);
         Assert.False(buy.Interactable);
 
         int starts = 0, buys = 0;

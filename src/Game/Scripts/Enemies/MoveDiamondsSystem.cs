@@ -28,9 +28,9 @@ public sealed class MoveDiamondsSystem : IRunSystem
 
     public void Run()
     {
-        foreach (int i in _filter)
+        foreach (var row in _filter.Rows())
         {
-            var from = _filter.Get1(i).LastEnemyDied;
+            var from = row.Get1().LastEnemyDied;
             var diamonds = _sceneData.Diamonds;
             Tasks = new Task[diamonds.Length];
             for (int k = 0; k < diamonds.Length; k++)
@@ -45,7 +45,7 @@ public sealed class MoveDiamondsSystem : IRunSystem
             _playerData.Data.Diamonds = Balance.Add(_playerData.Data.Diamonds, Reward);
             UpdateDiamondsUI().Forget("counting up diamonds");
             _world.NewEntity().Get<EventSave>();
-            _filter.GetEntity(i).Destroy();
+            row.Entity.Destroy();
         }
     }
 
@@ -53,13 +53,17 @@ public sealed class MoveDiamondsSystem : IRunSystem
     {
         int flight = ++_flights;
         _flightOf[diamond] = flight;
-        if (!await MoveTo(diamond, target, ScatterSpeed, flight)) return;
+        // Both legs step inside this one method: an async call per leg would allocate its own state.
+        bool arrived;
+        while (MoveOn(diamond, target, ScatterSpeed, flight, out arrived) && !arrived) await Awaitable.NextFrame();
+        if (!arrived) return;
         await Awaitable.Delay(RestMs);
         var camera = Camera.Main;
         if (camera is null || !Owns(diamond, flight)) return;
         var icon = _ui.GameScreen.Diamond.ScreenPosition;
         var target2 = camera.ScreenToWorldPoint(new Vector3(icon.X, icon.Y, 5f));
-        if (!await MoveTo(diamond, target2, FlightSpeed, flight)) return;
+        while (MoveOn(diamond, target2, FlightSpeed, flight, out arrived) && !arrived) await Awaitable.NextFrame();
+        if (!arrived) return;
         diamond.GameObject.SetActive(false);
         _flightOf.Remove(diamond);
     }
@@ -67,16 +71,14 @@ public sealed class MoveDiamondsSystem : IRunSystem
     private bool Owns(Transform diamond, int flight) =>
         !diamond.GameObject.IsDestroyed && _flightOf.TryGetValue(diamond, out int owner) && owner == flight;
 
-    // Steps once per frame; false when the pick-up went away with its scene or a newer burst took it.
-    private async Task<bool> MoveTo(Transform diamond, Vector3 target, float speed, int flight)
+    // One frame's step; false when the pick-up went away with its scene or a newer burst took it.
+    private bool MoveOn(Transform diamond, Vector3 target, float speed, int flight, out bool arrived)
     {
-        while (true)
-        {
-            if (!Owns(diamond, flight)) return false;
-            diamond.Position = MathX.MoveTowards(diamond.Position, target, speed * _runtimeData.dt);
-            if (diamond.Position == target) return true;
-            await Awaitable.NextFrame();
-        }
+        arrived = false;
+        if (!Owns(diamond, flight)) return false;
+        diamond.Position = MathX.MoveTowards(diamond.Position, target, speed * _runtimeData.dt);
+        arrived = diamond.Position == target;
+        return true;
     }
 
     public async Task UpdateDiamondsUI()
