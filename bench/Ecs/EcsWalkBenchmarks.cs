@@ -1,11 +1,15 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using MergeLine.Ecs;
 
 namespace MergeLine.Bench.Ecs;
 
-// Each operation walks all 100k entities, so the reported time is per entity.
+// Each operation walks all 100k entities, so the reported time is per entity. Each category
+// holds one body walked three ways; the hand-written loop is the baseline of its Ratio column.
 [MemoryDiagnoser]
 [MedianColumn]
+[CategoriesColumn]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 public class EcsWalkBenchmarks
 {
     private const int Entities = 100_000;
@@ -41,14 +45,14 @@ public class EcsWalkBenchmarks
         Array.Fill(_healths, new Health { Value = 1 });
     }
 
-    [Benchmark(OperationsPerInvoke = Entities)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Entities), BenchmarkCategory("One")]
     public void HandLoop1()
     {
         var p = _positions;
         for (int i = 0; i < p.Length; i++) p[i].X += 1f;
     }
 
-    [Benchmark(OperationsPerInvoke = Entities)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Entities), BenchmarkCategory("Two")]
     public void HandLoop2()
     {
         var p = _positions;
@@ -56,7 +60,7 @@ public class EcsWalkBenchmarks
         for (int i = 0; i < p.Length; i++) p[i].X += v[i].X;
     }
 
-    [Benchmark(OperationsPerInvoke = Entities)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Entities), BenchmarkCategory("Three")]
     public void HandLoop3()
     {
         var p = _positions;
@@ -65,7 +69,7 @@ public class EcsWalkBenchmarks
         for (int i = 0; i < p.Length; i++) p[i].X += v[i].X * h[i].Value;
     }
 
-    [Benchmark(OperationsPerInvoke = Entities)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Entities), BenchmarkCategory("TwoAllFields")]
     public void HandLoop2AllFields()
     {
         var p = _positions;
@@ -80,7 +84,7 @@ public class EcsWalkBenchmarks
         }
     }
 
-    [Benchmark(OperationsPerInvoke = Entities)]
+    [Benchmark(OperationsPerInvoke = Entities), BenchmarkCategory("One")]
     public void Walk1()
     {
         var filter = _one;
@@ -90,7 +94,7 @@ public class EcsWalkBenchmarks
         }
     }
 
-    [Benchmark(OperationsPerInvoke = Entities)]
+    [Benchmark(OperationsPerInvoke = Entities), BenchmarkCategory("Two")]
     public void Walk2()
     {
         var filter = _two;
@@ -100,7 +104,7 @@ public class EcsWalkBenchmarks
         }
     }
 
-    [Benchmark(OperationsPerInvoke = Entities)]
+    [Benchmark(OperationsPerInvoke = Entities), BenchmarkCategory("Three")]
     public void Walk3()
     {
         var filter = _three;
@@ -111,7 +115,7 @@ public class EcsWalkBenchmarks
     }
 
     // The mover's shape: every field of one component written from another.
-    [Benchmark(OperationsPerInvoke = Entities)]
+    [Benchmark(OperationsPerInvoke = Entities), BenchmarkCategory("TwoAllFields")]
     public void Walk2AllFields()
     {
         var filter = _two;
@@ -119,6 +123,47 @@ public class EcsWalkBenchmarks
         {
             ref var p = ref filter.Get1(i);
             ref readonly var v = ref filter.Get2(i);
+            p.X += v.X;
+            p.Y += v.Y;
+            p.Z += v.Z;
+        }
+    }
+
+    // The row walk: the same bodies, with the components handed over by the walk.
+    [Benchmark(OperationsPerInvoke = Entities), BenchmarkCategory("One")]
+    public void Rows1()
+    {
+        foreach (var row in _one.Rows())
+        {
+            row.Get1().X += 1f;
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Entities), BenchmarkCategory("Two")]
+    public void Rows2()
+    {
+        foreach (var row in _two.Rows())
+        {
+            row.Get1().X += row.Get2().X;
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Entities), BenchmarkCategory("Three")]
+    public void Rows3()
+    {
+        foreach (var row in _three.Rows())
+        {
+            row.Get1().X += row.Get2().X * row.Get3().Value;
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Entities), BenchmarkCategory("TwoAllFields")]
+    public void Rows2AllFields()
+    {
+        foreach (var row in _two.Rows())
+        {
+            ref var p = ref row.Get1();
+            ref readonly var v = ref row.Get2();
             p.X += v.X;
             p.Y += v.Y;
             p.Z += v.Z;

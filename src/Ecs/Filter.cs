@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace MergeLine.Ecs;
 
@@ -20,6 +21,10 @@ public abstract class Filter
     // walk reads a value without going through the pools' sparse arrays.
     private protected int[] _slots = [];
     private int _stride;
+
+    // Bumped whenever an included pool replaces its value array, so that a row walk, which
+    // keeps the arrays' addresses, knows to take them again.
+    private protected int _arraysVersion;
 
     // Entity index -> position + 1; 0 = not a member.
     private int[] _positions = [];
@@ -66,7 +71,13 @@ public abstract class Filter
     private protected virtual ComponentPool? BindExcluded(World world) => null;
 
     /// <summary>Re-reads the value arrays of the included pools after one of them grew.</summary>
-    internal abstract void RefreshArrays();
+    internal void RefreshArrays()
+    {
+        ReadArrays();
+        _arraysVersion++;
+    }
+
+    private protected abstract void ReadArrays();
 
     internal bool HasIncluded(int index)
     {
@@ -150,6 +161,23 @@ public abstract class Filter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private protected static ref T ValueAt<T>(T[] values, int[] slots, int at) => ref values[slots[at]];
 
+    /// <summary>
+    /// Locks the filter for a row walk and returns where its first position's slots would be,
+    /// less one stride, so that the walk can step before it reads (still inside the array object:
+    /// a stride is at most 12 bytes of its header). The slot array is not replaced while the
+    /// filter is locked: members only move when the queue is applied.
+    /// </summary>
+    private protected ref int BeginRowWalk()
+    {
+        Lock();
+        return ref Unsafe.Subtract(ref MemoryMarshal.GetArrayDataReference(_slots), _stride);
+    }
+
+    private protected void EndRowWalk() => Unlock();
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private protected static ref T DataOf<T>(T[] values) => ref MemoryMarshal.GetArrayDataReference(values);
+
     private void Queue(PendingChange change)
     {
         if (_pendingCount == _pending.Length)
@@ -159,6 +187,8 @@ public abstract class Filter
 
         _pending[_pendingCount++] = change;
     }
+
+    private void Lock() => _locks++;
 
     private void Unlock()
     {
@@ -243,7 +273,7 @@ public abstract class Filter
             _filter = filter;
             _count = filter._count;
             _i = -1;
-            filter._locks++;
+            filter.Lock();
         }
 
         public readonly int Current => _i;

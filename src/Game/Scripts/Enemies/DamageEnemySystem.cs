@@ -21,12 +21,12 @@ public sealed class DamageEnemySystem : IInitSystem, IRunSystem
     public void Run()
     {
         var data = _playerData.Data;
-        foreach (int i in _filter)
+        foreach (var row in _filter.Rows())
         {
-            var enemy = _filter.Get1(i).value;
-            ref var health = ref _filter.Get2(i);
-            var entity = _filter.GetEntity(i);
-            float damage = _filter.Get3(i).value * Step(_staticData.multiplyDamage, data.LevelAttack).value;
+            var enemy = row.Get1().value;
+            ref var health = ref row.Get2();
+            var entity = row.Entity;
+            float damage = row.Get3().value * Step(_staticData.multiplyDamage, data.LevelAttack).value;
             health.value -= damage;
 
             _runtimeData.block.SetFloat(_fill, health.value / enemy.EnemyData.health);

@@ -27,10 +27,10 @@ public sealed class DiedEnemySystem : IRunSystem
 
     public void Run()
     {
-        foreach (int i in _diedEventFilter)
+        foreach (var row in _diedEventFilter.Rows())
         {
-            var enemy = _diedEventFilter.Get1(i).value;
-            var entity = _diedEventFilter.GetEntity(i);
+            var enemy = row.Get1().value;
+            var entity = row.Entity;
             _count++;
             int waveIndex = _playerData.Data.LevelWave;
             if (waveIndex >= 0 && waveIndex < _sceneData.Levels.Count)
@@ -43,11 +43,11 @@ public sealed class DiedEnemySystem : IRunSystem
                     if (wave.isBoss)
                     {
                         _sceneData.EnemyBoss.Spawn();
-                        foreach (int t in _towersFilter) _towersFilter.GetEntity(t).Get<FreezeEvent>().value = BossFreezeSeconds;
+                        foreach (var tower in _towersFilter.Rows()) tower.Entity.Get<FreezeEvent>().value = BossFreezeSeconds;
                     }
                     else
                     {
-                        _world.NewEntity().Get<DiamondsEvcnt>().LastEnemyDied = _diedEventFilter.Get2(i).Pos;
+                        _world.NewEntity().Get<DiamondsEvcnt>().LastEnemyDied = row.Get2().Pos;
                         Delay().Forget("completing the wave");
                     }
                 }
@@ -56,15 +56,15 @@ public sealed class DiedEnemySystem : IRunSystem
             entity.Destroy();
         }
 
-        foreach (int i in _diedBossEventFilter)
+        foreach (var row in _diedBossEventFilter.Rows())
         {
-            var boss = _diedBossEventFilter.Get1(i).value;
+            var boss = row.Get1().value;
             boss.AnimatorModel.Enabled = false;
             boss.Bar.SetActive(false);
             _world.NewEntity().Get<DiamondsEvcnt>().LastEnemyDied = boss.Transform.Position;
             GameObject.Destroy(boss);
             Delay().Forget("completing the boss wave");
-            _diedBossEventFilter.GetEntity(i).Destroy();
+            row.Entity.Destroy();
         }
     }
 

@@ -22,9 +22,9 @@ public sealed class EnemyCastingSystem : IInitSystem, IRunSystem
 
     public void Run()
     {
-        foreach (int i in _filter)
+        foreach (var row in _filter.Rows())
         {
-            if (_filter.Get1(i).value is not EnemyCaster caster) continue;
+            if (row.Get1().value is not EnemyCaster caster) continue;
             for (int j = 0; j < caster.Points.Length; j++)
             {
                 var p = caster.Points[j].Position;

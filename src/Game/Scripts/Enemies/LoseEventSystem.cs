@@ -16,28 +16,28 @@ public sealed class LoseEventSystem : IRunSystem
 
     public void Run()
     {
-        foreach (int l in _loseFilter)
+        foreach (var lose in _loseFilter.Rows())
         {
-            var point = _loseFilter.Get1(l).point.Position;
+            var point = lose.Get1().point.Position;
             _world.NewEntity().Get<EventSave>();
-            foreach (int t in _towersFilter)
+            foreach (var tower in _towersFilter.Rows())
             {
-                var body = _towersFilter.Get1(t).value.Rigidbody;
+                var body = tower.Get1().value.Rigidbody;
                 body.UseGravity = true;
                 body.IsKinematic = false;
                 body.AddExplosionForce(ExplosionForce, point, ExplosionRadius, 0f);
-                _towersFilter.GetEntity(t).Destroy();
+                tower.Entity.Destroy();
             }
-            foreach (int e in _enemiesFilter)
+            foreach (var row in _enemiesFilter.Rows())
             {
-                var enemy = _enemiesFilter.Get1(e).value;
+                var enemy = row.Get1().value;
                 enemy.Animator.SetTrigger(WinTrigger);
                 enemy.Enabled = false;
                 if (enemy is EnemyBoss boss) boss.AnimatorModel.SetTrigger(WinTrigger);
-                _enemiesFilter.GetEntity(e).Destroy();
+                row.Entity.Destroy();
             }
             GameStateHelper.ChangeState(_world, GameState.Lose);
-            _loseFilter.GetEntity(l).Destroy();
+            lose.Entity.Destroy();
         }
     }
 }

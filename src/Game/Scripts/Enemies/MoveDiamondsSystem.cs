@@ -28,9 +28,9 @@ public sealed class MoveDiamondsSystem : IRunSystem
 
     public void Run()
     {
-        foreach (int i in _filter)
+        foreach (var row in _filter.Rows())
         {
-            var from = _filter.Get1(i).LastEnemyDied;
+            var from = row.Get1().LastEnemyDied;
             var diamonds = _sceneData.Diamonds;
             Tasks = new Task[diamonds.Length];
             for (int k = 0; k < diamonds.Length; k++)
@@ -45,7 +45,7 @@ public sealed class MoveDiamondsSystem : IRunSystem
             _playerData.Data.Diamonds = Balance.Add(_playerData.Data.Diamonds, Reward);
             UpdateDiamondsUI().Forget("counting up diamonds");
             _world.NewEntity().Get<EventSave>();
-            _filter.GetEntity(i).Destroy();
+            row.Entity.Destroy();
         }
     }
 

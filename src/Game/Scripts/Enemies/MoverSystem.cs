@@ -11,11 +11,11 @@ public sealed class MoverSystem : IRunSystem
     public void Run()
     {
         float dt = _runtimeData.dt;
-        foreach (int i in _filter)
+        foreach (var row in _filter.Rows())
         {
-            var transform = _filter.Get1(i).value;
-            float speed = _filter.Get2(i).value;
-            var dir = _filter.Get3(i).value;
+            var transform = row.Get1().value;
+            float speed = row.Get2().value;
+            var dir = row.Get3().value;
             var p = transform.Position;
             p.X += speed * dir.X * dt;
             p.Y += speed * dir.Y * dt;

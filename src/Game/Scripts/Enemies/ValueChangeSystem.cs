@@ -13,25 +13,25 @@ public sealed class ValueChangeSystem : IRunSystem
     public void Run()
     {
         var data = _playerData.Data;
-        foreach (int i in _goldFilter)
+        foreach (var row in _goldFilter.Rows())
         {
-            data.Coins = Balance.Add(data.Coins, _goldFilter.Get1(i).value);
+            data.Coins = Balance.Add(data.Coins, row.Get1().value);
             var coins = Fmt.Int(data.Coins);
             _ui.MenuScreen.Coins.Value = coins;
             _ui.GameScreen.Coins.Value = coins;
             _ui.GameScreen.CointNextTower.Value = Fmt.Int(data.TowerGold);
             _ui.GameScreen.ButtonSpawn.Interactable = data.Coins >= data.TowerGold;
             foreach (var panel in _ui.MenuScreen.UpgradePanel) panel.UpdateInfoState();
-            _goldFilter.GetEntity(i).Destroy();
+            row.Entity.Destroy();
         }
-        foreach (int i in _diamondFilter)
+        foreach (var row in _diamondFilter.Rows())
         {
-            data.Diamonds = Balance.Add(data.Diamonds, _diamondFilter.Get1(i).value);
+            data.Diamonds = Balance.Add(data.Diamonds, row.Get1().value);
             var diamonds = Fmt.Int(data.Diamonds);
             _ui.MenuScreen.Diamonds.Value = diamonds;
             _ui.GameScreen.Diamonds.Value = diamonds;
             foreach (var panel in _ui.MenuScreen.UpgradePanel) panel.UpdateInfoState();
-            _diamondFilter.GetEntity(i).Destroy();
+            row.Entity.Destroy();
         }
     }
 }

@@ -16,10 +16,10 @@ public sealed class ChangeStateSystem : IRunSystem
 
     public void Run()
     {
-        foreach (int i in _filter)
+        foreach (var row in _filter.Rows())
         {
-            var state = _filter.Get1(i).NewGameState;
-            var entity = _filter.GetEntity(i);
+            var state = row.Get1().NewGameState;
+            var entity = row.Entity;
             if (state is < GameState.Before or > GameState.Lose)
             {
                 Log.Warning($"Ignored a request for game state {(int)state}");

@@ -11,19 +11,19 @@ public sealed class SaveSystem : IRunSystem
 
     public void Run()
     {
-        foreach (int i in _saveFilter)
+        foreach (var row in _saveFilter.Rows())
         {
             Save();
-            _saveFilter.GetEntity(i).Destroy();
+            row.Entity.Destroy();
         }
     }
 
     private void Save()
     {
         var data = _playerData.Data;
-        foreach (int i in _platformFilter)
+        foreach (var row in _platformFilter.Rows())
         {
-            ref var p = ref _platformFilter.Get1(i);
+            ref var p = ref row.Get1();
             if (p.index < 0 || p.index >= data.Platforms.Count) continue;
             var slot = data.Platforms[p.index];
             if (p.Tower is null || p.Tower.IsDestroyed || p.Tower.GameObject.IsDestroyed)

@@ -10,11 +10,11 @@ public sealed class BulletLifeCycleSystem : IRunSystem
 
     public void Run()
     {
-        foreach (int i in _bulletFilter)
+        foreach (var row in _bulletFilter.Rows())
         {
-            ref var life = ref _bulletFilter.Get2(i);
+            ref var life = ref row.Get2();
             life.value -= _runtimeData.dt;
-            if (life.value <= 0f) _bulletFilter.Get1(i).value.EndFlight();
+            if (life.value <= 0f) row.Get1().value.EndFlight();
         }
     }
 }

@@ -10,15 +10,15 @@ public sealed class BulletTriggerSystem : IRunSystem
 
     public void Run()
     {
-        foreach (int i in _bulletFilter)
+        foreach (var row in _bulletFilter.Rows())
         {
-            var touched = _bulletFilter.Get2(i).value;
+            var touched = row.Get2().value;
             if (touched is null || touched.IsDestroyed) continue;
             var enemy = touched.GetComponentInParent<Enemy>();
             if (enemy is null || enemy.IsDestroyed || enemy.GameObject.IsDestroyed) continue;
             if (enemy.Entity.IsAlive())
-                enemy.Entity.Get<HitEvent>().value = _bulletFilter.GetEntity(i).Get<Damage>().value;
-            _bulletFilter.Get1(i).value.EndFlight();
+                enemy.Entity.Get<HitEvent>().value = row.Entity.Get<Damage>().value;
+            row.Get1().value.EndFlight();
         }
     }
 }

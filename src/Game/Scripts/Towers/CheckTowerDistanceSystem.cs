@@ -15,15 +15,15 @@ public sealed class CheckTowerDistanceSystem : IRunSystem
 
     public void Run()
     {
-        foreach (int t in _towersFilter)
+        foreach (var row in _towersFilter.Rows())
         {
-            var tower = _towersFilter.Get1(t).value;
+            var tower = row.Get1().value;
             var tp = tower.Transform.Position;
-            foreach (int e in _enemiesFilter)
+            foreach (var enemy in _enemiesFilter.Rows())
             {
-                if (SquaredDistance(_enemiesFilter.Get1(e).value.Transform.Position, tp) < range)
+                if (SquaredDistance(enemy.Get1().value.Transform.Position, tp) < range)
                 {
-                    FindEnemy(tower, _towersFilter.GetEntity(t));
+                    FindEnemy(tower, row.Entity);
                     break;
                 }
             }
@@ -43,9 +43,9 @@ public sealed class CheckTowerDistanceSystem : IRunSystem
         Enemy? chosen = null;
         var offset = Vector3.Zero;
         var tp = tower.Transform.Position;
-        foreach (int e in _enemiesFilter)
+        foreach (var row in _enemiesFilter.Rows())
         {
-            var enemy = _enemiesFilter.Get1(e).value;
+            var enemy = row.Get1().value;
             var d = enemy.Transform.Position - tp;
             float sq = (d.X * d.X + d.Y * d.Y) + d.Z * d.Z;
             if (sq < best)

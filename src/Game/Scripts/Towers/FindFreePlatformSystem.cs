@@ -11,9 +11,9 @@ public sealed class FindFreePlatformSystem : IRunSystem
 
     public void Run()
     {
-        foreach (int e in _findEventFilter)
+        foreach (var row in _findEventFilter.Rows())
         {
-            ref var request = ref _findEventFilter.Get1(e);
+            ref var request = ref row.Get1();
             var tower = request.Tower;
             if (!Placement.TryPlatformIndex(request.Platform.GameObject, out int k)
                 || k >= _filterPlatform.Count || tower.PlacedPlatformdID < 0 || tower.PlacedPlatformdID >= _filterPlatform.Count)
@@ -32,7 +32,7 @@ public sealed class FindFreePlatformSystem : IRunSystem
                     tower.PlacedPlatformdID = target.index;
                 }
             }
-            _findEventFilter.GetEntity(e).Destroy();
+            row.Entity.Destroy();
         }
     }
 }

@@ -10,11 +10,11 @@ public sealed class FreezeTowerSystem : IRunSystem
 
     public void Run()
     {
-        foreach (int i in _towersFilter)
+        foreach (var row in _towersFilter.Rows())
         {
-            ref var freeze = ref _towersFilter.Get2(i);
+            ref var freeze = ref row.Get2();
             freeze.value -= _runtimeData.dt;
-            if (freeze.value <= 0f) _towersFilter.GetEntity(i).Del<FreezeEvent>();
+            if (freeze.value <= 0f) row.Entity.Del<FreezeEvent>();
         }
     }
 }

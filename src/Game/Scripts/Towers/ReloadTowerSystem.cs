@@ -10,11 +10,11 @@ public sealed class ReloadTowerSystem : IRunSystem
 
     public void Run()
     {
-        foreach (int i in _towersFilter)
+        foreach (var row in _towersFilter.Rows())
         {
-            ref var speed = ref _towersFilter.Get2(i);
+            ref var speed = ref row.Get2();
             speed.value -= _runtimeData.dt;
-            if (speed.value <= 0f) _towersFilter.GetEntity(i).Del<Speed>();
+            if (speed.value <= 0f) row.Entity.Del<Speed>();
         }
     }
 }

@@ -14,15 +14,15 @@ public sealed class RotateSystem : IRunSystem
 
     public void Run()
     {
-        foreach (int i in _towersFilter)
+        foreach (var row in _towersFilter.Rows())
         {
-            var target = _towersFilter.Get2(i).value;
+            var target = row.Get2().value;
             if (target is null || target.GameObject.IsDestroyed)
             {
-                _towersFilter.GetEntity(i).Del<Target>();
+                row.Entity.Del<Target>();
                 continue;
             }
-            var turret = _towersFilter.Get1(i).value.Rotate;
+            var turret = row.Get1().value.Rotate;
             var v = target.Position - turret.Position;
             v.Y = 0f;
             // Straight above or below: no horizontal direction to turn to.

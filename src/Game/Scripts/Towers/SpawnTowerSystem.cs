@@ -30,17 +30,17 @@ public sealed class SpawnTowerSystem : IInitSystem, IRunSystem, IPostDestroySyst
 
     public void Run()
     {
-        foreach (int e in _spawnEventFilter)
+        foreach (var request in _spawnEventFilter.Rows())
         {
             int free = -1;
-            foreach (int i in _platformFilter)
+            foreach (var row in _platformFilter.Rows())
             {
-                ref var platform = ref _platformFilter.Get1(i);
+                ref var platform = ref row.Get1();
                 Log.Info(Fmt.Int(platform.index));
-                if (platform.Tower is null) { free = i; break; }
+                if (platform.Tower is null) { free = row.Position; break; }
             }
             if (free >= 0) Place(ref _platformFilter.Get1(free));
-            _spawnEventFilter.GetEntity(e).Del<SpawnEventTower>();
+            request.Entity.Del<SpawnEventTower>();
         }
     }
 

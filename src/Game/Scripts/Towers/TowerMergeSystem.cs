@@ -21,10 +21,10 @@ public sealed class TowerMergeSystem : IRunSystem
 
     public void Run()
     {
-        foreach (int i in _towerSelectFilter)
+        foreach (var row in _towerSelectFilter.Rows())
         {
-            var held = _towerSelectFilter.Get1(i).value;
-            var entity = _towerSelectFilter.GetEntity(i);
+            var held = row.Get1().value;
+            var entity = row.Entity;
             bool released = Input.GetPointerUp();
 
             if (Physics.SphereCast(held.Transform.Position, CastRadius, -Vector3.UnitY, out var hit))

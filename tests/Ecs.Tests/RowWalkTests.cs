@@ -1,0 +1,407 @@
+namespace MergeLine.Ecs.Tests;
+
+// The row walk (foreach over filter.Rows()) keeps the same rules as the index walk: the count is
+// taken at the start, structural changes wait for the end, and a position whose entity left reads
+// the scratch value. Each case runs on filters of one, two and three included types.
+public class RowWalkTests
+{
+    private readonly World _world = new();
+    private readonly List<Entity> _made = [];
+
+    // Entities that hold B or C but no A come first, so that one entity's slots differ from pool
+    // to pool and a walk that read the wrong type's slot would show.
+    public RowWalkTests()
+    {
+        _world.NewEntity().Get<B>().Value = -1;
+        for (int k = 0; k < 2; k++)
+        {
+            _world.NewEntity().Get<C>().Value = -1;
+        }
+    }
+
+    private readonly record struct Visit(int Position, Entity Entity, int A, int B, int C);
+
+    // Entity k holds A = 10(k+1), B = A+1, C = A+2 and Tagged, so deleting A keeps it alive.
+    private Entity Make(int a)
+    {
+        var e = _world.NewEntity();
+        e.Get<Tagged>();
+        e.Get<A>().Value = a;
+        e.Get<B>().Value = a + 1;
+        e.Get<C>().Value = a + 2;
+        _made.Add(e);
+        return e;
+    }
+
+    private Filter FilterOf(int types) => types switch
+    {
+        1 => _world.GetFilter<Filter<A>>(),
+        2 => _world.GetFilter<Filter<A, B>>(),
+        _ => _world.GetFilter<Filter<A, B, C>>(),
+    };
+
+    // The A values in filter order, read by position (not through a walk).
+    private int[] Order(int types)
+    {
+        var filter = FilterOf(types);
+        return Enumerable.Range(0, filter.Count).Select(i => filter.GetEntity(i).Get<A>().Value).ToArray();
+    }
+
+    // Walks with the row walk of the given arity, calling `atRow` at the start of each row's body;
+    // B and C read as 0 where the filter does not include them.
+    private List<Visit> Walk(int types, Func<int, bool> atRow)
+    {
+        var seen = new List<Visit>();
+        switch (types)
+        {
+            case 1:
+                foreach (var row in _world.GetFilter<Filter<A>>().Rows())
+                {
+                    if (!atRow(row.Position))
+                    {
+                        break;
+                    }
+
+                    seen.Add(new Visit(row.Position, row.Entity, row.Get1().Value, 0, 0));
+                }
+
+                break;
+            case 2:
+                foreach (var row in _world.GetFilter<Filter<A, B>>().Rows())
+                {
+                    if (!atRow(row.Position))
+                    {
+                        break;
+                    }
+
+                    seen.Add(new Visit(row.Position, row.Entity, row.Get1().Value, row.Get2().Value, 0));
+                }
+
+                break;
+            default:
+                foreach (var row in _world.GetFilter<Filter<A, B, C>>().Rows())
+                {
+                    if (!atRow(row.Position))
+                    {
+                        break;
+                    }
+
+                    seen.Add(new Visit(row.Position, row.Entity, row.Get1().Value, row.Get2().Value, row.Get3().Value));
+                }
+
+                break;
+        }
+
+        return seen;
+    }
+
+    public static TheoryData<int, string, string, string> ChangeCases()
+    {
+        // Steps happen when the walk reaches row 2, before it is read: "new" makes an entity with A = 60;
+        // "-A k" deletes entity k's A, "+A k" gives it back (A = 99), "x k" destroys entity k;
+        // "break" ends the walk there, "throw" throws out of it.
+        // Visited: the A each row read (0 = the scratch value of a position whose entity left).
+        var cases = new (string Steps, string Visited, string After)[]
+        {
+            ("", "10 20 30 40 50", "10 20 30 40 50"),
+            ("new", "10 20 30 40 50", "10 20 30 40 50 60"),
+            ("new new -A 4", "10 20 30 40 0", "10 20 30 40 60 60"),
+            ("-A 3", "10 20 30 0 50", "10 20 30 50"),
+            ("x 3", "10 20 30 0 50", "10 20 30 50"),
+            ("-A 1", "10 20 30 40 50", "10 50 30 40"),
+            ("x 0", "10 20 30 40 50", "50 20 30 40"),
+            ("-A 3 +A 3", "10 20 30 99 50", "10 20 30 50 99"),
+            ("-A 0 new break", "10 20", "50 20 30 40 60"),
+            ("new -A 2 throw", "10 20", "10 20 60 40 50"),
+        };
+
+        var data = new TheoryData<int, string, string, string>();
+        foreach (int types in new[] { 1, 2, 3 })
+        {
+            foreach (var c in cases)
+            {
+                data.Add(types, c.Steps, c.Visited, c.After);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ChangeCases))]
+    public void StructuralChangesDuringARowWalkWaitForItsEndAndLeaversReadTheScratchValue(
+        int types, string steps, string visited, string after)
+    {
+        var e = Enumerable.Range(0, 5).Select(k => Make(10 * (k + 1))).ToArray();
+        bool threw = false;
+
+        var words = steps.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var actions = new List<Func<bool>>();
+        for (int k = 0; k < words.Length; k++)
+        {
+            switch (words[k])
+            {
+                case "new":
+                    actions.Add(() => { Make(60); return true; });
+                    break;
+                case "break":
+                    actions.Add(() => false);
+                    break;
+                case "throw":
+                    actions.Add(() => throw new InvalidOperationException("boom"));
+                    break;
+                case "-A":
+                    var leaver = e[int.Parse(words[++k])];
+                    actions.Add(() => { leaver.Del<A>(); return true; });
+                    break;
+                case "+A":
+                    var comer = e[int.Parse(words[++k])];
+                    actions.Add(() => { comer.Get<A>().Value = 99; return true; });
+                    break;
+                case "x":
+                    var doomed = e[int.Parse(words[++k])];
+                    actions.Add(() => { doomed.Destroy(); return true; });
+                    break;
+            }
+        }
+
+        List<Visit> seen = [];
+        try
+        {
+            seen = Walk(types, position => position != 2 || actions.All(a => a()));
+        }
+        catch (InvalidOperationException)
+        {
+            threw = true;
+        }
+
+        Assert.Equal(steps.EndsWith("throw"), threw);
+        if (!threw)
+        {
+            Assert.Equal(visited, string.Join(' ', seen.Select(v => v.A)));
+            Assert.Equal(Enumerable.Range(0, seen.Count), seen.Select(v => v.Position));
+            // Every row sees its own entity, alive or not, and the other types of that entity.
+            Assert.Equal(e.Take(seen.Count), seen.Select(v => v.Entity));
+            foreach (var v in seen.Where(v => v.A is not (0 or 99)))
+            {
+                Assert.Equal(types >= 2 ? v.A + 1 : 0, v.B);
+                Assert.Equal(types >= 3 ? v.A + 2 : 0, v.C);
+            }
+        }
+
+        Assert.Equal(after, string.Join(' ', Order(types)));
+
+        // Unlocked again: a change shows at once.
+        int count = FilterOf(types).Count;
+        Make(70);
+        Assert.Equal(count + 1, FilterOf(types).Count);
+    }
+
+    // Growing one pool mid-walk replaces its value array; later rows must write into the new one.
+    [Theory]
+    [InlineData(1, "A")]
+    [InlineData(2, "A")]
+    [InlineData(2, "B")]
+    [InlineData(3, "B")]
+    [InlineData(3, "C")]
+    public void RowsAfterAPoolGrewMidWalkReadAndWriteTheLiveValues(int types, string grown)
+    {
+        var e = Enumerable.Range(0, 3).Select(k => Make(10 * (k + 1))).ToArray();
+
+        void Grow()
+        {
+            for (int k = 0; k < 500; k++)
+            {
+                var extra = _world.NewEntity();
+                switch (grown)
+                {
+                    case "A": extra.Get<A>(); break;
+                    case "B": extra.Get<B>(); break;
+                    default: extra.Get<C>(); break;
+                }
+            }
+        }
+
+        switch (types)
+        {
+            case 1:
+                foreach (var row in _world.GetFilter<Filter<A>>().Rows())
+                {
+                    if (row.Position == 0) Grow();
+                    else row.Get1().Value += 1;
+                }
+
+                break;
+            case 2:
+                foreach (var row in _world.GetFilter<Filter<A, B>>().Rows())
+                {
+                    if (row.Position == 0) Grow();
+                    else (row.Get1().Value, row.Get2().Value) = (row.Get1().Value + 1, row.Get2().Value + 1);
+                }
+
+                break;
+            default:
+                foreach (var row in _world.GetFilter<Filter<A, B, C>>().Rows())
+                {
+                    if (row.Position == 0) Grow();
+                    else (row.Get1().Value, row.Get2().Value, row.Get3().Value) =
+                        (row.Get1().Value + 1, row.Get2().Value + 1, row.Get3().Value + 1);
+                }
+
+                break;
+        }
+
+        // Entities 1 and 2 got +1 on every included type; the rest kept their values.
+        int Expect(int k, int offset, int included) => 10 * (k + 1) + offset + (k > 0 && types >= included ? 1 : 0);
+        var expected = Enumerable.Range(0, 3).Select(k => (Expect(k, 0, 1), Expect(k, 1, 2), Expect(k, 2, 3)));
+        Assert.Equal(expected, e.Select(x => (x.Get<A>().Value, x.Get<B>().Value, x.Get<C>().Value)));
+    }
+
+    [Fact]
+    public void WalkingTheRowsOfEmptyFiltersVisitsNothingAndLeavesThemUnlocked()
+    {
+        int visits = 0;
+        foreach (var _ in _world.GetFilter<Filter<A>>().Rows()) visits++;
+        foreach (var _ in _world.GetFilter<Filter<A, B>>().Rows()) visits++;
+        foreach (var _ in _world.GetFilter<Filter<A, B, C>>().Rows()) visits++;
+
+        Make(10);
+        Make(20).Del<A>();
+
+        Assert.Equal(0, visits);
+        Assert.Equal([10], Order(1));
+        Assert.Equal([10], Order(2));
+        Assert.Equal([10], Order(3));
+    }
+
+    [Fact]
+    public void RowAndIndexWalksNestedInEachOtherKeepTheFilterLockedUntilTheOutermostEnds()
+    {
+        var e = Enumerable.Range(0, 3).Select(k => Make(10 * (k + 1))).ToArray();
+        var filter = _world.GetFilter<Filter<A, B>>();
+        var pairs = new List<(int, int)>();
+
+        foreach (var row in filter.Rows())
+        {
+            foreach (int j in filter)
+            {
+                foreach (var inner in filter.Rows())
+                {
+                    if (row.Position == 0 && j == 0 && inner.Position == 0)
+                    {
+                        e[0].Del<A>();
+                    }
+                }
+
+                pairs.Add((row.Position, j));
+            }
+
+            // Still locked by the outer row walk: the leaver keeps its position.
+            Assert.Equal(3, filter.Count);
+            Assert.Equal(e[0], filter.GetEntity(0));
+        }
+
+        Assert.Equal(9, pairs.Count);
+        Assert.Equal([30, 20], Order(2));
+    }
+
+    [Fact]
+    public void ARowWalkOverTwoTypesAllocatesNothing()
+    {
+        for (int k = 0; k < 100; k++)
+        {
+            Make(k);
+        }
+
+        var filter = _world.GetFilter<Filter<A, B>>();
+        static void Walk(Filter<A, B> filter)
+        {
+            foreach (var row in filter.Rows())
+            {
+                row.Get1().Value += row.Get2().Value;
+            }
+        }
+
+        Walk(filter);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        Walk(filter);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(0 + 1 + 1, filter.Get1(0).Value); // entity 0: A = 0, B = 1, walked twice
+    }
+
+    // Deleting the row's own A and giving it back within one body: the row reads the scratch
+    // value in between and the new value afterwards, never the freed slot that another entity took.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void ARowFollowsItsEntityWhenTheComponentIsDeletedAndAddedAgainInTheBody(int types)
+    {
+        var e = Enumerable.Range(0, 3).Select(k => Make(10 * (k + 1))).ToArray();
+        var reads = new List<int>();
+        Entity other = default;
+
+        void Leave()
+        {
+            e[1].Del<A>();
+            other = Make(77); // takes the slot that A just freed
+        }
+
+        void Return() => e[1].Get<A>().Value = 50;
+
+        switch (types)
+        {
+            case 1:
+                foreach (var row in _world.GetFilter<Filter<A>>().Rows())
+                {
+                    if (row.Position != 1) continue;
+                    Leave();
+                    reads.Add(row.Get1().Value);
+                    Return();
+                    reads.Add(row.Get1().Value);
+                    row.Get1().Value = 51;
+                }
+
+                break;
+            case 2:
+                foreach (var row in _world.GetFilter<Filter<A, B>>().Rows())
+                {
+                    if (row.Position != 1) continue;
+                    Leave();
+                    reads.Add(row.Get1().Value);
+                    Return();
+                    reads.Add(row.Get1().Value);
+                    row.Get1().Value = 51;
+                }
+
+                break;
+            default:
+                foreach (var row in _world.GetFilter<Filter<A, B, C>>().Rows())
+                {
+                    if (row.Position != 1) continue;
+                    Leave();
+                    reads.Add(row.Get1().Value);
+                    Return();
+                    reads.Add(row.Get1().Value);
+                    row.Get1().Value = 51;
+                }
+
+                break;
+        }
+
+        Assert.Equal([0, 50], reads);
+        Assert.Equal(51, e[1].Get<A>().Value);
+        Assert.Equal(77, other.Get<A>().Value);
+    }
+
+    [Fact]
+    public void AskingForRowsWithoutWalkingThemLocksNothing()
+    {
+        var filter = _world.GetFilter<Filter<A, B>>();
+        _ = filter.Rows();
+        Make(10);
+        Assert.Equal(1, filter.Count);
+    }
+}
