@@ -58,13 +58,34 @@ public sealed class GameObject
 
     public bool ActiveSelf => _activeSelf;
 
+    // Every script's step asks this, so the walk up the parents is kept until any object's
+    // active flag or parent changes anywhere (one stamp for the process: a change elsewhere only
+    // costs a fresh walk).
+    private static int _hierarchyStamp;
+    private int _activeStamp = -1;
+    private bool _activeCached;
+
+    internal static void HierarchyChanged() => Interlocked.Increment(ref _hierarchyStamp);
+
     public bool ActiveInHierarchy
     {
         get
         {
+            if (IsDestroyed) return false;
+            int stamp = Volatile.Read(ref _hierarchyStamp);
+            if (_activeStamp == stamp) return _activeCached;
+            bool active = true;
             for (var t = Transform; t is not null; t = t.Parent)
-                if (!t.GameObject._activeSelf) return false;
-            return !IsDestroyed;
+            {
+                if (!t.GameObject._activeSelf)
+                {
+                    active = false;
+                    break;
+                }
+            }
+            _activeCached = active;
+            _activeStamp = stamp;
+            return active;
         }
     }
 
@@ -75,13 +96,18 @@ public sealed class GameObject
         if (_activeSelf == value) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        HierarchyChanged();
         if (Runtime is null || IsTemplate) return;
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive) Runtime.Lifecycle.OnHierarchyActiveChanged(this, isActive);
     }
 
     /// <summary>Sets the flag without lifecycle calls; used while building objects that are not live yet.</summary>
-    internal void SetActiveRaw(bool value) => _activeSelf = value;
+    internal void SetActiveRaw(bool value)
+    {
+        _activeSelf = value;
+        HierarchyChanged();
+    }
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 

@@ -14,8 +14,10 @@ public sealed class Transform : Component
     private Transform? _parent;
     private readonly List<Transform> _children = new();
 
-    // A dirty node implies dirty descendants, so marking can stop at the first dirty node.
-    private bool _dirty = true;
+    // The world values hold for the version they were computed at. A move only counts up its own
+    // node: with thousands of enemies, walking each one's parts to mark them cost more than the move.
+    private bool _hasWorld;
+    private int _worldVersion;
     private Matrix4x4 _localToWorld;
     private Quaternion _worldRotation;
 
@@ -150,6 +152,7 @@ public sealed class Transform : Component
         parent?._children.Add(this);
         KeepVersionGrowing(oldVersion);
         Rigidbody.AttachmentChanged();
+        GameObject.HierarchyChanged();
         if (rt is not null && !go.IsTemplate)
             rt.Scenes.OnParentChanged(go, oldParent, parent);
 
@@ -212,6 +215,7 @@ public sealed class Transform : Component
         _children.Add(child);
         child.KeepVersionGrowing(oldVersion);
         Rigidbody.AttachmentChanged();
+        GameObject.HierarchyChanged();
         child.MarkDirty();
     }
 
@@ -222,6 +226,7 @@ public sealed class Transform : Component
         _parent = null;
         KeepVersionGrowing(oldVersion);
         Rigidbody.AttachmentChanged();
+        GameObject.HierarchyChanged();
         MarkDirty();
     }
 
@@ -237,22 +242,12 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
-    private void MarkDirty()
-    {
-        _ownVersion++;
-        Invalidate();
-    }
-
-    private void Invalidate()
-    {
-        if (_dirty) return;
-        _dirty = true;
-        foreach (var c in _children) c.Invalidate();
-    }
+    private void MarkDirty() => _ownVersion++;
 
     private void Refresh()
     {
-        if (!_dirty) return;
+        int version = Version;
+        if (_hasWorld && _worldVersion == version) return;
         // Scale x rotation x translation, written out: each element has one non-zero term, so this
         // is exactly the product, without two full matrix multiplications per object and move.
         var local = Matrix4x4.CreateFromQuaternion(_localRotation);
@@ -271,6 +266,7 @@ public sealed class Transform : Component
             _localToWorld = local * _parent.LocalToWorld;
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
         }
-        _dirty = false;
+        _worldVersion = version;
+        _hasWorld = true;
     }
 }

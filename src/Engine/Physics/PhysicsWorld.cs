@@ -61,7 +61,9 @@ public sealed class PhysicsWorld
     internal void Step(float dt)
     {
         TakeEntries();
-        foreach (var b in _bodies) b.StepSolids.Clear();
+        // Only dynamic bodies get solids; the kinematic ones (enemies, bullets: most bodies) are
+        // left alone, so that their lists are not touched twice a step.
+        ClearStepSolids();
         for (int i = 0; i < _entryCount; i++)
         {
             ref readonly var e = ref _entries[i];
@@ -78,7 +80,7 @@ public sealed class PhysicsWorld
             _solver.Simulate(b, _entries, _entryCount, dt, Gravity);
             simulated = true;
         }
-        foreach (var b in _bodies) b.StepSolids.Clear();
+        ClearStepSolids();
 
         // Only dynamic bodies (and what hangs under them) have moved: take their bounds again before
         // looking for trigger pairs. A collider without a body cannot sit under a dynamic one.
@@ -108,6 +110,15 @@ public sealed class PhysicsWorld
         // Let go of colliders that left since the last pass.
         for (int i = n; i < _entryCount; i++) _entries[i] = default;
         _entryCount = n;
+    }
+
+    private void ClearStepSolids()
+    {
+        for (int i = 0; i < _entryCount; i++)
+        {
+            ref readonly var e = ref _entries[i];
+            if (e.Moving) e.Body!.StepSolids.Clear();
+        }
     }
 
     private void RefreshBodyBounds()

@@ -57,6 +57,23 @@ public class BroadPhaseTests : PhysicsFixture
     }
 
     [Fact]
+    public void ATriggerOnAPartFollowsItsBodyWhenOnlyTheRootMoves()
+    {
+        Enemy("Enemy", new Vector3(0, 0, 5));
+        var carrier = Obj("Carrier", Vector3.Zero);
+        Body(carrier, kinematic: true);
+        var part = Obj("Part", new Vector3(0, 0, 1), parent: Obj("Model", Vector3.Zero, parent: carrier));
+        Sphere(part, 0.2f, trigger: true);
+        part.AddComponent<TriggerLog>();
+        Steps(1);
+        Assert.Empty(TriggerLog.Events);
+
+        carrier.Transform.Position = new Vector3(0, 0, 3.5f);
+        Steps(1);
+        Assert.Equal(new[] { "Enemy<Part", "Part<Enemy" }, TriggerLog.Events);
+    }
+
+    [Fact]
     public void TheAttachedBodyFollowsParentsAndBodiesThatComeAndGo()
     {
         var holder = Obj("Holder", Vector3.Zero);
