@@ -123,10 +123,9 @@ public sealed class Animator : Component, ISlotted
         StartFade(index, normalizedTransitionDuration);
     }
 
-    public void SetTrigger(string name) => SetTrigger(StringToHash(name), name);
 
     /// <summary>Sets a trigger; it stays set until a transition uses it or it is reset.</summary>
-    public void SetTrigger(int hash) => SetTrigger(hash, null);
+    public void SetTrigger(string name) => SetTrigger(StringToHash(name), name);
 
     private void SetTrigger(int hash, string? name)
     {

@@ -56,9 +56,6 @@ public sealed class GameObject
     internal bool DestroyRequested;
     internal long CreatedFrame;
 
-    /// <summary>The scene this object belongs to, or null for templates.</summary>
-    public string? SceneName => Transform.Root.GameObject.Scene?.Name;
-
     public bool ActiveSelf => _activeSelf;
 
     // Every script's step asks this, so the walk up the parents is kept until any object's
@@ -126,12 +123,6 @@ public sealed class GameObject
         foreach (var c in _components)
             if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
         return null;
-    }
-
-    public bool TryGetComponent<T>(out T component) where T : class
-    {
-        component = GetComponent<T>()!;
-        return component is not null;
     }
 
     public void GetComponents<T>(List<T> results) where T : class
@@ -226,12 +217,6 @@ public sealed class GameObject
     public static GameObject Instantiate(GameObject original) =>
         Instantiate(original, original.Transform.LocalPosition, original.Transform.LocalRotation);
 
-    public static GameObject Instantiate(GameObject original, Transform parent)
-    {
-        var rt = EngineRuntime.Require();
-        return rt.Lifecycle.Instantiate(original, original.Transform.LocalPosition, original.Transform.LocalRotation, parent);
-    }
-
     /// <summary>Copies the object that holds <paramref name="original"/> and returns the copy's matching component.</summary>
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation) where T : Component
     {
@@ -270,9 +255,6 @@ public sealed class GameObject
 
     public static void FindObjectsByType<T>(List<T> results, bool includeInactive = false) where T : class =>
         EngineRuntime.Require().Scenes.FindAll(results, includeInactive);
-
-    /// <summary>The first object of the loaded scenes with the given tag.</summary>
-    public static GameObject? FindWithTag(string tag) => EngineRuntime.Require().Scenes.FindWithTag(tag);
 
     /// <summary>An object by path of names from a scene root, such as "Field/Platform 3".</summary>
     public static GameObject? Find(string path) => EngineRuntime.Require().Scenes.FindByPath(path);

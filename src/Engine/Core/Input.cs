@@ -27,8 +27,6 @@ public sealed class InputState
         _rawPosition = screenPosition;
     }
 
-    public void MovePointer(Vector2 screenPosition) => _rawPosition = screenPosition;
-
     internal void Poll()
     {
         // A press and release between two frames still counts as both.
@@ -75,5 +73,4 @@ public static class Display
 {
     public static int Width => EngineRuntime.Require().ScreenWidth;
     public static int Height => EngineRuntime.Require().ScreenHeight;
-    public static Vector2 Size => new(Width, Height);
 }

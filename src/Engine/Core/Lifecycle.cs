@@ -45,8 +45,6 @@ internal sealed class Lifecycle
         _componentLists.Push(list);
     }
 
-    public IReadOnlyList<SceneScript> Scripts => _scripts;
-
     public void Register(Component c)
     {
         if (c is SceneScript s)

@@ -48,12 +48,7 @@ public abstract class SceneScript : Component
     /// <summary>Starts a frame-stepped routine on this script; it runs at once up to its first yield.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Coroutines.Start(this, routine);
 
-    public void StopCoroutine(Coroutine coroutine) => Runtime.Coroutines.Stop(coroutine);
-
     // Shortcuts so scripts read naturally.
-    protected static GameObject Instantiate(GameObject template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) =>
-        GameObject.Instantiate(template, position, rotation);
-
     protected static T Instantiate<T>(T template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) where T : Component =>
         GameObject.Instantiate(template, position, rotation);
 

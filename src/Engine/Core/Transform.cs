@@ -100,12 +100,6 @@ public sealed class Transform : Component
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
-    public Vector3 EulerAngles
-    {
-        get => MathX.ToEuler(Rotation);
-        set => Rotation = MathX.Euler(value);
-    }
-
     /// <summary>World scale as the product of the chain's local scales (exact without skew).</summary>
     public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
 
@@ -121,7 +115,6 @@ public sealed class Transform : Component
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>Turns the forward axis towards a world point.</summary>
     public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
@@ -132,8 +125,6 @@ public sealed class Transform : Component
         if (dir.LengthSquared() < 1e-12f) return;
         Rotation = MathX.LookRotation(dir, up);
     }
-
-    public void LookAt(Transform target) => LookAt(target.Position);
 
     /// <summary>Re-parents; with <paramref name="worldPositionStays"/> the world pose is kept, else the local values are.</summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)

@@ -45,9 +45,11 @@ public abstract class Collider : Component, ISlotted
     {
         get
         {
-            // Physics asks every step; the answer only changes when bodies come or go or parents change.
+            // Physics asks every step; the answer only changes when bodies come or go or parents
+            // change. A body destroyed on its own is taken off its object, which renews the stamp;
+            // one destroyed with its object takes this collider with it.
             int stamp = Rigidbody.AttachmentStamp;
-            if (_bodyStamp == stamp && _body?.IsDestroyed != true) return _body;
+            if (_bodyStamp == stamp) return _body;
             _body = FindBody();
             _bodyStamp = stamp;
             return _body;
