@@ -34,7 +34,9 @@ public class WindowBenchmarks
     [GlobalSetup(Target = nameof(BareRaylib300LitCubes))]
     public void SetupProbe()
     {
-        OpenWindow();
+        OpenWindow(msaa: false);
+        // raylib keeps config flags across windows: a game window opened first would leave its hint.
+        if (GlInfo.FramebufferSamples() > 1) throw new InvalidOperationException("the probe's window came up multisampled");
         _probe = new Probe();
     }
 
@@ -84,10 +86,13 @@ public class WindowBenchmarks
         Raylib.EndDrawing();
     }
 
-    private static void OpenWindow()
+    // The game asks for multisampling the way its own window does. The probe asks for nothing, as
+    // a bare program would: under Mesa's software renderer a multisampled window made the probe
+    // draw three times slower and hid the game's real cost.
+    private static void OpenWindow(bool msaa)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Width, Height, "Merge Line benchmark");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("cannot open a window: run under xvfb-run -a -s '-screen 0 1280x1024x24'");
         Raylib.SetTargetFPS(0);
@@ -95,7 +100,7 @@ public class WindowBenchmarks
 
     private void StartGame(bool playing)
     {
-        OpenWindow();
+        OpenWindow(msaa: true);
         _ = typeof(Autoplayer).Assembly;
         _ = typeof(Pellix.InternetChecker).Assembly;
         _dataDir = Path.Combine(Path.GetTempPath(), "mergeline-bench-" + Guid.NewGuid().ToString("N"));

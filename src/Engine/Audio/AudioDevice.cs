@@ -3,7 +3,6 @@ namespace MergeLine.Engine;
 /// <summary>Where sounds go. The desktop backend plays them; the headless device records them.</summary>
 public interface IAudioDevice : IDisposable
 {
-    bool IsAvailable { get; }
     void Play(AudioClip clip, float volume);
 }
 
@@ -11,7 +10,6 @@ public interface IAudioDevice : IDisposable
 public sealed class HeadlessAudioDevice : IAudioDevice
 {
     private readonly List<(AudioClip clip, float volume)> _played = new();
-    public bool IsAvailable => false;
     public IReadOnlyList<(AudioClip clip, float volume)> Played => _played;
     public void Play(AudioClip clip, float volume) => _played.Add((clip, volume));
 

@@ -25,15 +25,6 @@ public sealed class RectTransform : Component
 
     /// <summary>Screen pixels per reference pixel for this element (canvas scale times local scales).</summary>
     public Vector2 ScreenScale => UiLayout.Place(Transform).Unit;
-
-    /// <summary>Fills the parent: anchors at the corners, no size delta, no offset.</summary>
-    public void Stretch()
-    {
-        AnchorMin = Vector2.Zero;
-        AnchorMax = Vector2.One;
-        SizeDelta = Vector2.Zero;
-        AnchoredPosition = Vector2.Zero;
-    }
 }
 
 /// <summary>Where a UI object lands on screen: its rectangle, its pivot point and its pixel scale.</summary>

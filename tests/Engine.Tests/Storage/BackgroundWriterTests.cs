@@ -1,6 +1,6 @@
 using MergeLine.Engine;
 
-namespace MergeLine.Engine.Tests.Core;
+namespace MergeLine.Engine.Tests.Storage;
 
 /// <summary>The data writer thread: order, superseding, the end of a run, and what it reports.</summary>
 public class BackgroundWriterTests : IDisposable

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using MergeLine.Engine;
 
-namespace MergeLine.Engine.Tests.Core;
+namespace MergeLine.Engine.Tests.Storage;
 
 /// <summary>Links, generations, stale temporary files and failing writes in the data folder, as the engine's own writers meet them.</summary>
 public class DataFolderTests : IDisposable

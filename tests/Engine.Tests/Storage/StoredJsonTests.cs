@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using MergeLine.Engine;
 
-namespace MergeLine.Engine.Tests.Core;
+namespace MergeLine.Engine.Tests.Storage;
 
 public class StoredJsonTests
 {
