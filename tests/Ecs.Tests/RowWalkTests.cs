@@ -395,6 +395,32 @@ public class RowWalkTests
         Assert.Equal([10, 30, 77, 50], Order(types));
     }
 
+    // Two filters over A: the slot freed inside the inner walk stays held until the outer walk,
+    // which still holds a reference to it, has ended too.
+    [Fact]
+    public void ASlotFreedWhileTwoFiltersOverItsPoolAreWalkedWaitsForBothToEnd()
+    {
+        var e = Enumerable.Range(0, 3).Select(k => Make(10 * (k + 1))).ToArray();
+        Entity other = default;
+
+        foreach (var row in _world.GetFilter<Filter<A, B>>().Rows())
+        {
+            if (row.Position != 1) continue;
+            foreach (var inner in _world.GetFilter<Filter<A>>().Rows())
+            {
+                if (inner.Position == 0) e[1].Del<A>();
+            }
+
+            other = Make(77);
+            row.Get1().Value = 5;
+        }
+
+        Assert.Equal(77, other.Get<A>().Value);
+        var reused = Make(88); // outside any walk the freed slot is handed out again
+        Assert.Equal(88, reused.Get<A>().Value);
+        Assert.Equal(77, other.Get<A>().Value);
+    }
+
     [Fact]
     public void AskingForRowsWithoutWalkingThemLocksNothing()
     {
