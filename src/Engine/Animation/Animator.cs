@@ -148,8 +148,6 @@ public sealed class Animator : Component, ISlotted
         if (index >= 0) _triggers[index] = false;
     }
 
-    // ------------------------------------------------------------ lifecycle
-
     internal override void EngineEnable()
     {
         var rt = GameObject.Runtime;
@@ -193,8 +191,6 @@ public sealed class Animator : Component, ISlotted
             _fromFrozen = false;
         }
     }
-
-    // ------------------------------------------------------------ state changes
 
     private void Restart()
     {
@@ -254,8 +250,6 @@ public sealed class Animator : Component, ISlotted
             return;
         }
     }
-
-    // ------------------------------------------------------------ pose
 
     private void ApplySingle()
     {
@@ -330,8 +324,6 @@ public sealed class Animator : Component, ISlotted
                 break;
         }
     }
-
-    // ------------------------------------------------------------ binding
 
     /// <summary>True when there is a compiled controller; a new or changed controller restarts from its default state.</summary>
     private bool EnsureCompiled(bool warn)

@@ -56,9 +56,3 @@ public static class Application
     public static string Version => R.App.Version;
     public static bool IsPaused => R.IsPaused;
 }
-
-/// <summary>Local wall-clock time; runs can replace it to test dates.</summary>
-public static class Clock
-{
-    public static DateTime Now => EngineRuntime.Current?.Now() ?? DateTime.Now;
-}

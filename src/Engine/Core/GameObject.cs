@@ -205,8 +205,6 @@ public sealed class GameObject
         if (component is Rigidbody) Rigidbody.AttachmentChanged();
     }
 
-    // ----- object operations (the scripts' toolbox) -----
-
     /// <summary>Copies a template (or a live object) with all its children. The copy is awoken and enabled before this returns.</summary>
     public static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation)
     {

@@ -67,10 +67,3 @@ public static class Input
 
     public static Vector2 PointerPosition => S.PointerPosition;
 }
-
-/// <summary>The size of the drawing surface in pixels, as the backend or host reports it.</summary>
-public static class Display
-{
-    public static int Width => EngineRuntime.Require().ScreenWidth;
-    public static int Height => EngineRuntime.Require().ScreenHeight;
-}

@@ -33,8 +33,6 @@ public sealed class PhysicsWorld
     /// <summary>Rigid bodies currently in the world.</summary>
     public int BodyCount => _bodies.Count;
 
-    // ----- membership -----
-
     internal void Add(Collider c)
     {
         if (_colliders.Add(c)) c.ContactId = ++_nextContactId;
@@ -54,8 +52,6 @@ public sealed class PhysicsWorld
     {
         if (_warned.Add(message)) _rt.Log.Warning(message);
     }
-
-    // ----- the fixed step -----
 
     /// <summary>One fixed step: integrate dynamic bodies, then find trigger contacts and send OnTriggerEnter.</summary>
     internal void Step(float dt)
@@ -132,8 +128,6 @@ public sealed class PhysicsWorld
             e.Max = s.Max;
         }
     }
-
-    // ----- queries -----
 
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers) =>
         Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask);

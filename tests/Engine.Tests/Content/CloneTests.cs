@@ -31,8 +31,11 @@ public sealed class CloneHolder : SceneScript
 
 public class CloneTests
 {
-    [Fact]
-    public void ACopyMapsTreeReferencesCopiesArraysAndRecordsAndDropsListenersAsBefore()
+    // The first copies of a type are made member by member, later ones by a method made for the type: both the same.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(40)]
+    public void ACopyMapsTreeReferencesCopiesArraysAndRecordsAndDropsListenersAsBefore(int copies)
     {
         using var content = new ScratchContent().Write("scenes/Empty.scene.json", """{ "objects": [] }""");
         using var host = new HeadlessHost(new HostOptions { ContentRoot = content.Root });
@@ -55,7 +58,8 @@ public class CloneTests
         h.Secret = 1.25f;
         h.Counted = 11;
 
-        var copy = GameObject.Instantiate(root).GetComponent<CloneHolder>()!;
+        CloneHolder copy = null!;
+        for (int i = 0; i < copies; i++) copy = GameObject.Instantiate(root).GetComponent<CloneHolder>()!;
         var copiedChild = copy.Transform.GetChild(0).GameObject;
 
         Assert.Equal(h.Offsets, copy.Offsets);
