@@ -6,9 +6,11 @@ namespace MergeLine.Bench.Engine;
 
 /// <summary>
 /// One headless 0.02 s frame (one fixed step) with many enemies alive. Enemies walk in three lanes
-/// of one narrow band across the field, a row every metre, as waves spawn them, each a kinematic body
-/// with a model of two child parts; a small trigger bullet flies by every enemy, and one in ten is
-/// inside its enemy (a hit being found). Everything moves before the frame.
+/// of one narrow band across the field, a row every metre, as waves spawn them; each is built like
+/// the game's walker (a kinematic body with its box, a model of four parts, a hidden health bar and
+/// a particle point), and a bullet like the game's (a kinematic body with a 0.3 trigger sphere, a
+/// body and a trail) flies over every enemy, close above its head, and one in ten is inside its enemy (a hit being found). A losing
+/// line lies across the lanes. Everything that walks or flies moves before the frame.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsScaleBenchmarks
@@ -37,27 +39,44 @@ public class PhysicsScaleBenchmarks
             p.Transform.Position = new Vector3(-4.2f + 2.1f * (i % 5), 0.15f, 0.2f + 2.1f * (i / 5));
             p.AddComponent<BoxCollider>();
         }
+        var line = new GameObject("LoseLine");
+        line.Transform.Position = new Vector3(0, 0.5f, -2.6f);
+        var lineBox = line.AddComponent<BoxCollider>();
+        lineBox.Size = new Vector3(11, 3, 0.6f);
+        lineBox.IsTrigger = true;
         var movers = new List<Transform>();
         for (int i = 0; i < Enemies; i++)
         {
             var e = new GameObject("E" + i) { Layer = 2 };
-            e.Transform.Position = new Vector3(-1.2f + 1.2f * (i % 3), 0.4f, 2f + i / 3);
+            e.Transform.Position = new Vector3(-1.2f + 1.2f * (i % 3), 0f, 2f + i / 3);
             e.AddComponent<Rigidbody>().IsKinematic = true;
-            e.AddComponent<BoxCollider>().Size = new Vector3(0.6f);
-            var model = new GameObject("Model");
-            model.Transform.SetParent(e.Transform, false);
-            new GameObject("Body").Transform.SetParent(model.Transform, false);
+            var box = e.AddComponent<BoxCollider>();
+            box.Center = new Vector3(0, 0.55f, 0);
+            box.Size = new Vector3(0.7f, 1.1f, 0.7f);
+            var model = Child(e, "Model");
+            foreach (var part in (string[])["Body", "EyeL", "EyeR", "Feet"]) Child(model, part);
+            Child(e, "Bar").SetActive(false);
+            Child(e, "Point");
             var b = new GameObject("B" + i) { Layer = 2 };
-            b.Transform.Position = e.Transform.Position + new Vector3(0, 0.2f, i % 10 == 0 ? 0f : 0.5f);
+            b.Transform.Position = e.Transform.Position + (i % 10 == 0 ? new Vector3(0, 0.6f, 0) : new Vector3(0, 1.8f, 0));
             b.AddComponent<Rigidbody>().IsKinematic = true;
             var sphere = b.AddComponent<SphereCollider>();
-            sphere.Radius = 0.08f;
+            sphere.Radius = 0.3f;
             sphere.IsTrigger = true;
+            Child(b, "Body");
+            Child(b, "Trail");
             movers.Add(e.Transform);
             movers.Add(b.Transform);
         }
         _movers = [.. movers];
         _host.Step(5);
+    }
+
+    private static GameObject Child(GameObject parent, string name)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, false);
+        return go;
     }
 
     [GlobalCleanup]

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Serialization;
+using MergeLine.Engine;
 
 namespace MergeLine.Autoplay;
 
@@ -20,6 +20,56 @@ public sealed class WaveRecord
     public float Closest = float.PositiveInfinity;
 
     public int TowerCount => TowersByTier.Sum();
+
+    // The tower count leads, as the report has always been written; a reader recounts it from the tiers.
+    internal void Write(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("TowerCount", TowerCount);
+        w.WriteNumber("Level", Level);
+        w.WriteNumber("Wave", Wave);
+        WriteFloat(w, "StartedAt", StartedAt);
+        w.WriteString("Result", Result);
+        WriteFloat(w, "Seconds", Seconds);
+        w.WriteNumber("Gold", Gold);
+        w.WriteNumber("Diamonds", Diamonds);
+        w.WriteStartArray("TowersByTier");
+        foreach (var n in TowersByTier) w.WriteNumberValue(n);
+        w.WriteEndArray();
+        WriteFloat(w, "Closest", Closest);
+        w.WriteEndObject();
+    }
+
+    internal static WaveRecord Read(JsonElement e)
+    {
+        var wave = new WaveRecord();
+        if (e.TryGetProperty("Level", out var v)) wave.Level = v.GetInt32();
+        if (e.TryGetProperty("Wave", out v)) wave.Wave = v.GetInt32();
+        if (e.TryGetProperty("StartedAt", out v)) wave.StartedAt = ReadFloat(v);
+        if (e.TryGetProperty("Result", out v)) wave.Result = v.GetString();
+        if (e.TryGetProperty("Seconds", out v)) wave.Seconds = ReadFloat(v);
+        if (e.TryGetProperty("Gold", out v)) wave.Gold = v.GetInt32();
+        if (e.TryGetProperty("Diamonds", out v)) wave.Diamonds = v.GetInt32();
+        if (e.TryGetProperty("TowersByTier", out v) && v.ValueKind != JsonValueKind.Null)
+            wave.TowersByTier = v.EnumerateArray().Select(static n => n.GetInt32()).ToArray();
+        if (e.TryGetProperty("Closest", out v)) wave.Closest = ReadFloat(v);
+        return wave;
+    }
+
+    // A wave without enemies never came close: its closest approach stays infinite, written by name.
+    private static void WriteFloat(Utf8JsonWriter w, string name, float value)
+    {
+        if (float.IsFinite(value)) w.WriteNumber(name, value);
+        else w.WriteString(name, value.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private static float ReadFloat(JsonElement e) => e.ValueKind != JsonValueKind.String ? e.GetSingle() : e.GetString() switch
+    {
+        "Infinity" => float.PositiveInfinity,
+        "-Infinity" => float.NegativeInfinity,
+        "NaN" => float.NaN,
+        var text => throw new JsonException($"'{text}' is not a number"),
+    };
 }
 
 /// <summary>What a run of the autoplayer did: per level and wave, won or lost, time, gold, diamonds, towers by tier.</summary>
@@ -67,25 +117,41 @@ public sealed class AutoplayReport
         return sb.ToString();
     }
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        IncludeFields = true,
-        // A wave without enemies never came close: its closest approach stays infinite.
-        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
-    private sealed record Stored(AutoplayStrategy Strategy, int LevelsCompleted, int Merges, int Upgrades, List<WaveRecord> Waves);
-
     /// <summary>The report as JSON, for tools that gather many runs (the balance lab).</summary>
-    public string ToJson() => JsonSerializer.Serialize(new Stored(Strategy, LevelsCompleted, Merges, Upgrades, Waves), Json);
-
-    public static AutoplayReport FromJson(string json)
+    public string ToJson() => StoredJson.WriteText(w =>
     {
-        var s = JsonSerializer.Deserialize<Stored>(json, Json) ?? throw new JsonException("the report is empty");
-        var report = new AutoplayReport { Strategy = s.Strategy, LevelsCompleted = s.LevelsCompleted, Merges = s.Merges, Upgrades = s.Upgrades };
-        report.Waves.AddRange(s.Waves ?? []);
+        w.WriteStartObject();
+        w.WriteString("Strategy", Strategy.ToString());
+        w.WriteNumber("LevelsCompleted", LevelsCompleted);
+        w.WriteNumber("Merges", Merges);
+        w.WriteNumber("Upgrades", Upgrades);
+        w.WriteStartArray("Waves");
+        foreach (var wave in Waves) wave.Write(w);
+        w.WriteEndArray();
+        w.WriteEndObject();
+    });
+
+    /// <summary>Reads what <see cref="ToJson"/> wrote; a member left out keeps its default, bad input is a <see cref="JsonException"/>.</summary>
+    public static AutoplayReport FromJson(string json) => StoredJson.Read(json, root =>
+    {
+        var report = new AutoplayReport();
+        if (root.TryGetProperty("Strategy", out var strategy)) report.Strategy = ReadStrategy(strategy);
+        if (root.TryGetProperty("LevelsCompleted", out var levels)) report.LevelsCompleted = levels.GetInt32();
+        if (root.TryGetProperty("Merges", out var merges)) report.Merges = merges.GetInt32();
+        if (root.TryGetProperty("Upgrades", out var upgrades)) report.Upgrades = upgrades.GetInt32();
+        if (root.TryGetProperty("Waves", out var waves) && waves.ValueKind != JsonValueKind.Null)
+        {
+            foreach (var wave in waves.EnumerateArray()) report.Waves.Add(WaveRecord.Read(wave));
+        }
         return report;
+    });
+
+    private static AutoplayStrategy ReadStrategy(JsonElement e)
+    {
+        var name = e.GetString();
+        return Enum.TryParse<AutoplayStrategy>(name, ignoreCase: true, out var s) && Enum.IsDefined(s) && !char.IsAsciiDigit(name![0])
+            ? s
+            : throw new JsonException($"unknown strategy '{name}'");
     }
 
     /// <summary>Writes the report: JSON for a path ending in .json, else Markdown with a PNG chart of gold and towers per wave beside it.</summary>

@@ -34,10 +34,9 @@ public sealed record AutoplayOptions
 public sealed class Autoplayer
 {
     private readonly EngineRuntime _rt;
-    private readonly Queue<PointerStep> _steps = new();
+    private readonly PointerGestures _hand = new();
     private readonly AutoplayReport _report = new();
     private int _retriesLeft;
-    private int _cooldown;
     private GameState _lastState;
     private WaveRecord? _current;
     private int _levelsDone;
@@ -59,13 +58,6 @@ public sealed class Autoplayer
     /// <summary>Why the run stopped before its end because the game went nowhere; null when it did not.</summary>
     public string? StallReason { get; private set; }
 
-    private sealed class PointerStep(bool down, Vector2 position, int frames)
-    {
-        public bool Down { get; } = down;
-        public Vector2 Position { get; } = position;
-        public int Frames { get; set; } = frames;
-    }
-
     /// <summary>Feeds the pointer for the coming frame: the next step of the current gesture, or a new decision.</summary>
     public void BeforeFrame()
     {
@@ -78,18 +70,9 @@ public sealed class Autoplayer
         }
         Observe();
         if (Finished) return;
-        if (_steps.Count > 0)
-        {
-            var step = _steps.Peek();
-            _rt.Input.SetPointer(step.Down, step.Position);
-            if (--step.Frames <= 0) _steps.Dequeue();
-            return;
-        }
-        if (_cooldown > 0) { _cooldown--; return; }
+        if (_hand.Feed(_rt.Input)) return;
         Decide();
     }
-
-    // ------------------------------------------------------------ watching the game
 
     private void Observe()
     {
@@ -173,8 +156,6 @@ public sealed class Autoplayer
         return tiers;
     }
 
-    // ------------------------------------------------------------ deciding
-
     private void Decide()
     {
         var ui = ServiceRegistry.Get<UI>();
@@ -185,20 +166,20 @@ public sealed class Autoplayer
         {
             if (_retriesLeft > 0)
             {
-                if (ClickButton(ui.LoseScreen.ButtonReload)) _retriesLeft--;
+                if (_hand.Click(ui.LoseScreen.ButtonReload)) _retriesLeft--;
             }
             else Finish();
             return;
         }
         if (ui.WinScreen.GameObject.ActiveInHierarchy)
         {
-            ClickButton(ui.WinScreen.NextLevelButton);
+            _hand.Click(ui.WinScreen.NextLevelButton);
             return;
         }
         if (ui.MenuScreen.GameObject.ActiveInHierarchy && runtime.GameState == GameState.Before)
         {
             if (Options.Strategy != AutoplayStrategy.Idle && TryBuyUpgrade(ui, Options.Strategy == AutoplayStrategy.Greedy ? PlayerData.AttackKey : null)) return;
-            if (ClickButton(ui.MenuScreen.ButtonStart)) _cooldown = 30;
+            if (_hand.Click(ui.MenuScreen.ButtonStart)) _hand.Pause(30);
             return;
         }
         if (Options.Strategy == AutoplayStrategy.Idle) return;
@@ -207,7 +188,7 @@ public sealed class Autoplayer
         if (Options.Strategy == AutoplayStrategy.Greedy && TryMerge()) return;
         if (ui.GameScreen.ButtonSpawn.Interactable && HasFreePlatform())
         {
-            ClickButton(ui.GameScreen.ButtonSpawn);
+            _hand.Click(ui.GameScreen.ButtonSpawn);
             return;
         }
         TryMerge();
@@ -232,7 +213,7 @@ public sealed class Autoplayer
             }
         }
         if (cheapest is null) return false;
-        if (ClickButton(cheapest.UpgradeButton)) _report.Upgrades++;
+        if (_hand.Click(cheapest.UpgradeButton)) _report.Upgrades++;
         return true;
     }
 
@@ -263,39 +244,11 @@ public sealed class Autoplayer
                 var from = camera.WorldToScreenPoint(a.Transform.Position + new Vector3(0, 0.4f, 0));
                 var to = camera.WorldToScreenPoint(b.Transform.Position + new Vector3(0, 0.4f, 0));
                 if (from.Z <= 0 || to.Z <= 0) continue;
-                Drag(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y));
+                _hand.Drag(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y));
                 _report.Merges++;
                 return true;
             }
         }
         return false;
-    }
-
-    // ------------------------------------------------------------ gestures
-
-    /// <summary>Presses and releases on the button; false (and nothing pressed) while a screen that just showed still guards its buttons.</summary>
-    private bool ClickButton(Button button)
-    {
-        if (PressGuard.Guards(button))
-        {
-            _cooldown = 1;
-            return false;
-        }
-        var c = button.GetScreenRect().Center;
-        _steps.Enqueue(new PointerStep(true, c, 1));
-        _steps.Enqueue(new PointerStep(false, c, 1));
-        _cooldown = 3;
-        return true;
-    }
-
-    // Long enough for the held tower to settle above its twin (it covers a quarter of the way each frame at 60 fps).
-    private void Drag(Vector2 from, Vector2 to)
-    {
-        _steps.Enqueue(new PointerStep(true, from, 2));
-        const int moves = 8;
-        for (int i = 1; i <= moves; i++) _steps.Enqueue(new PointerStep(true, Vector2.Lerp(from, to, i / (float)moves), 1));
-        _steps.Enqueue(new PointerStep(true, to, 24));
-        _steps.Enqueue(new PointerStep(false, to, 1));
-        _cooldown = 4;
     }
 }

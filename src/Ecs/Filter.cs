@@ -17,9 +17,10 @@ public abstract class Filter
     private int[] _gens = new int[InitialCapacity];
     private protected int _count;
 
-    // Per position, the pool slot of each included component (stride = included count), so a
-    // walk reads a value without going through the pools' sparse arrays.
-    private protected int[] _slots = [];
+    // Per position, where each included component's value lies in its pool's value array, in
+    // bytes (slot times value size; stride = included count), so a walk reads a value without
+    // going through the pools' sparse arrays or scaling an index.
+    private protected int[] _offsets = [];
     private int _stride;
 
     // Bumped whenever an included pool replaces its value array, so that a row walk, which
@@ -63,7 +64,7 @@ public abstract class Filter
         Included = BindIncluded(world);
         Excluded = BindExcluded(world);
         _stride = Included.Length;
-        _slots = new int[InitialCapacity * _stride];
+        _offsets = new int[InitialCapacity * _stride];
     }
 
     private protected abstract ComponentPool[] BindIncluded(World world);
@@ -140,7 +141,7 @@ public abstract class Filter
         {
             if (ReferenceEquals(Included[k], pool))
             {
-                _slots[at * _stride + k] = slot;
+                _offsets[at * _stride + k] = slot * pool.Size;
             }
         }
     }
@@ -156,21 +157,22 @@ public abstract class Filter
     private protected void ThrowPosition(int i) =>
         throw new ArgumentOutOfRangeException(nameof(i), i, $"The filter holds {_count} entities.");
 
-    // Plain indexing on purpose: the JIT knows a store into a component array cannot touch this
-    // filter's fields, so it keeps the count in a register; the unsafe variants measured slower.
+    // No check on the value array: every offset a position holds lies inside its pool's array,
+    // which only grows, and the filter takes the new array whenever it does.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private protected static ref T ValueAt<T>(T[] values, int[] slots, int at) => ref values[slots[at]];
+    private protected static ref T ValueAt<T>(T[] values, int[] offsets, int at) =>
+        ref Unsafe.AddByteOffset(ref MemoryMarshal.GetArrayDataReference(values), (nuint)(uint)offsets[at]);
 
     /// <summary>
-    /// Locks the filter for a row walk and returns where its first position's slots would be,
+    /// Locks the filter for a row walk and returns where its first position's offsets would be,
     /// less one stride, so that the walk can step before it reads (still inside the array object:
-    /// a stride is at most 12 bytes of its header). The slot array is not replaced while the
+    /// a stride is at most 12 bytes of its header). The offset array is not replaced while the
     /// filter is locked: members only move when the queue is applied.
     /// </summary>
     private protected ref int BeginRowWalk()
     {
         Lock();
-        return ref Unsafe.Subtract(ref MemoryMarshal.GetArrayDataReference(_slots), _stride);
+        return ref Unsafe.Subtract(ref MemoryMarshal.GetArrayDataReference(_offsets), _stride);
     }
 
     private protected void EndRowWalk() => Unlock();
@@ -188,11 +190,30 @@ public abstract class Filter
         _pending[_pendingCount++] = change;
     }
 
-    private void Lock() => _locks++;
+    private void Lock()
+    {
+        if (_locks++ == 0)
+        {
+            foreach (var pool in Included)
+            {
+                pool.ReaderLocked();
+            }
+        }
+    }
 
     private void Unlock()
     {
-        if (--_locks > 0 || _pendingCount == 0)
+        if (--_locks > 0)
+        {
+            return;
+        }
+
+        foreach (var pool in Included)
+        {
+            pool.ReaderUnlocked();
+        }
+
+        if (_pendingCount == 0)
         {
             return;
         }
@@ -222,7 +243,7 @@ public abstract class Filter
         {
             Array.Resize(ref _indices, _count * 2);
             Array.Resize(ref _gens, _count * 2);
-            Array.Resize(ref _slots, _count * 2 * _stride);
+            Array.Resize(ref _offsets, _count * 2 * _stride);
         }
 
         if (index >= _positions.Length)
@@ -235,8 +256,9 @@ public abstract class Filter
         _gens[at] = gen;
         for (int k = 0; k < _stride; k++)
         {
-            var sparse = Included[k].Sparse;
-            _slots[at * _stride + k] = index < sparse.Length ? sparse[index] : 0;
+            var pool = Included[k];
+            var sparse = pool.Sparse;
+            _offsets[at * _stride + k] = (index < sparse.Length ? sparse[index] : 0) * pool.Size;
         }
 
         _positions[index] = at + 1;
@@ -252,7 +274,7 @@ public abstract class Filter
             int moved = _indices[last];
             _indices[at] = moved;
             _gens[at] = _gens[last];
-            Array.Copy(_slots, last * _stride, _slots, at * _stride, _stride);
+            Array.Copy(_offsets, last * _stride, _offsets, at * _stride, _stride);
             _positions[moved] = at + 1;
         }
     }

@@ -27,7 +27,7 @@ public class Filter<T1> : Filter where T1 : struct
             ThrowPosition(i);
         }
 
-        return ref ValueAt(_values1, _slots, i);
+        return ref ValueAt(_values1, _offsets, i);
     }
 
     /// <summary>
@@ -47,36 +47,34 @@ public class Filter<T1> : Filter where T1 : struct
     }
 
     /// <summary>
-    /// One position of a row walk. Its components are read where the position points now, so
-    /// they follow the entity through deletes and re-adds as <c>GetN(i)</c> does; after adding an
-    /// included type to another entity (which may grow that type's pool) take them again with
-    /// <c>GetN(row.Position)</c>.
+    /// One position of a row walk: references to its components, taken when the walk reached it.
+    /// They follow the rule of every reference (good while the entity holds the component and
+    /// the pool has not grown); after changing the entity's included components in the body, or
+    /// adding an included type to another entity, take them again with <c>GetN(row.Position)</c>.
     /// </summary>
     public readonly ref struct Row
     {
-        private readonly ref int _slot;
-        private readonly ref T1 _values1;
+        private readonly ref T1 _c1;
         private readonly Filter<T1> _filter;
 
-        internal Row(Filter<T1> filter, int position, ref int slot, ref T1 values1)
+        internal Row(Filter<T1> filter, int position, ref T1 c1)
         {
             _filter = filter;
             Position = position;
-            _slot = ref slot;
-            _values1 = ref values1;
+            _c1 = ref c1;
         }
 
         public int Position { get; }
 
         public Entity Entity => _filter.GetEntity(Position);
 
-        public ref T1 Get1() => ref Unsafe.Add(ref _values1, (nuint)(uint)_slot);
+        public ref T1 Get1() => ref _c1;
     }
 
     public ref struct RowEnumerator
     {
         private Filter<T1>? _filter;
-        private ref int _slot;
+        private ref int _offset;
         private ref T1 _values1;
         private readonly int _count;
         private int _i;
@@ -89,10 +87,11 @@ public class Filter<T1> : Filter where T1 : struct
             _i = -1;
             _arraysVersion = filter._arraysVersion;
             _values1 = ref DataOf(filter._values1);
-            _slot = ref filter.BeginRowWalk();
+            _offset = ref filter.BeginRowWalk();
         }
 
-        public readonly Row Current => new(_filter!, _i, ref _slot, ref _values1);
+        public readonly Row Current =>
+            new(_filter!, _i, ref Unsafe.AddByteOffset(ref _values1, (nuint)(uint)_offset));
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
@@ -102,7 +101,7 @@ public class Filter<T1> : Filter where T1 : struct
                 return false;
             }
 
-            _slot = ref Unsafe.Add(ref _slot, 1);
+            _offset = ref Unsafe.Add(ref _offset, 1);
             var filter = _filter!;
             if (_arraysVersion != filter._arraysVersion)
             {

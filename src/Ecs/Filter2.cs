@@ -31,7 +31,7 @@ public class Filter<T1, T2> : Filter where T1 : struct where T2 : struct
             ThrowPosition(i);
         }
 
-        return ref ValueAt(_values1, _slots, i * 2);
+        return ref ValueAt(_values1, _offsets, i * 2);
     }
 
     public ref T2 Get2(int i)
@@ -41,7 +41,7 @@ public class Filter<T1, T2> : Filter where T1 : struct where T2 : struct
             ThrowPosition(i);
         }
 
-        return ref ValueAt(_values2, _slots, i * 2 + 1);
+        return ref ValueAt(_values2, _offsets, i * 2 + 1);
     }
 
     /// <summary>
@@ -61,40 +61,38 @@ public class Filter<T1, T2> : Filter where T1 : struct where T2 : struct
     }
 
     /// <summary>
-    /// One position of a row walk. Its components are read where the position points now, so
-    /// they follow the entity through deletes and re-adds as <c>GetN(i)</c> does; after adding an
-    /// included type to another entity (which may grow that type's pool) take them again with
-    /// <c>GetN(row.Position)</c>.
+    /// One position of a row walk: references to its components, taken when the walk reached it.
+    /// They follow the rule of every reference (good while the entity holds the component and
+    /// the pool has not grown); after changing the entity's included components in the body, or
+    /// adding an included type to another entity, take them again with <c>GetN(row.Position)</c>.
     /// </summary>
     public readonly ref struct Row
     {
-        private readonly ref int _slot;
-        private readonly ref T1 _values1;
-        private readonly ref T2 _values2;
+        private readonly ref T1 _c1;
+        private readonly ref T2 _c2;
         private readonly Filter<T1, T2> _filter;
 
-        internal Row(Filter<T1, T2> filter, int position, ref int slot, ref T1 values1, ref T2 values2)
+        internal Row(Filter<T1, T2> filter, int position, ref T1 c1, ref T2 c2)
         {
             _filter = filter;
             Position = position;
-            _slot = ref slot;
-            _values1 = ref values1;
-            _values2 = ref values2;
+            _c1 = ref c1;
+            _c2 = ref c2;
         }
 
         public int Position { get; }
 
         public Entity Entity => _filter.GetEntity(Position);
 
-        public ref T1 Get1() => ref Unsafe.Add(ref _values1, (nuint)(uint)_slot);
+        public ref T1 Get1() => ref _c1;
 
-        public ref T2 Get2() => ref Unsafe.Add(ref _values2, (nuint)(uint)Unsafe.Add(ref _slot, 1));
+        public ref T2 Get2() => ref _c2;
     }
 
     public ref struct RowEnumerator
     {
         private Filter<T1, T2>? _filter;
-        private ref int _slot;
+        private ref int _offset;
         private ref T1 _values1;
         private ref T2 _values2;
         private readonly int _count;
@@ -109,10 +107,11 @@ public class Filter<T1, T2> : Filter where T1 : struct where T2 : struct
             _arraysVersion = filter._arraysVersion;
             _values1 = ref DataOf(filter._values1);
             _values2 = ref DataOf(filter._values2);
-            _slot = ref filter.BeginRowWalk();
+            _offset = ref filter.BeginRowWalk();
         }
 
-        public readonly Row Current => new(_filter!, _i, ref _slot, ref _values1, ref _values2);
+        public readonly Row Current =>
+            new(_filter!, _i, ref Unsafe.AddByteOffset(ref _values1, (nuint)(uint)_offset), ref Unsafe.AddByteOffset(ref _values2, (nuint)(uint)Unsafe.Add(ref _offset, 1)));
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
@@ -122,7 +121,7 @@ public class Filter<T1, T2> : Filter where T1 : struct where T2 : struct
                 return false;
             }
 
-            _slot = ref Unsafe.Add(ref _slot, 2);
+            _offset = ref Unsafe.Add(ref _offset, 2);
             var filter = _filter!;
             if (_arraysVersion != filter._arraysVersion)
             {

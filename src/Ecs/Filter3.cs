@@ -35,7 +35,7 @@ public class Filter<T1, T2, T3> : Filter where T1 : struct where T2 : struct whe
             ThrowPosition(i);
         }
 
-        return ref ValueAt(_values1, _slots, i * 3);
+        return ref ValueAt(_values1, _offsets, i * 3);
     }
 
     public ref T2 Get2(int i)
@@ -45,7 +45,7 @@ public class Filter<T1, T2, T3> : Filter where T1 : struct where T2 : struct whe
             ThrowPosition(i);
         }
 
-        return ref ValueAt(_values2, _slots, i * 3 + 1);
+        return ref ValueAt(_values2, _offsets, i * 3 + 1);
     }
 
     public ref T3 Get3(int i)
@@ -55,7 +55,7 @@ public class Filter<T1, T2, T3> : Filter where T1 : struct where T2 : struct whe
             ThrowPosition(i);
         }
 
-        return ref ValueAt(_values3, _slots, i * 3 + 2);
+        return ref ValueAt(_values3, _offsets, i * 3 + 2);
     }
 
     /// <summary>
@@ -75,44 +75,42 @@ public class Filter<T1, T2, T3> : Filter where T1 : struct where T2 : struct whe
     }
 
     /// <summary>
-    /// One position of a row walk. Its components are read where the position points now, so
-    /// they follow the entity through deletes and re-adds as <c>GetN(i)</c> does; after adding an
-    /// included type to another entity (which may grow that type's pool) take them again with
-    /// <c>GetN(row.Position)</c>.
+    /// One position of a row walk: references to its components, taken when the walk reached it.
+    /// They follow the rule of every reference (good while the entity holds the component and
+    /// the pool has not grown); after changing the entity's included components in the body, or
+    /// adding an included type to another entity, take them again with <c>GetN(row.Position)</c>.
     /// </summary>
     public readonly ref struct Row
     {
-        private readonly ref int _slot;
-        private readonly ref T1 _values1;
-        private readonly ref T2 _values2;
-        private readonly ref T3 _values3;
+        private readonly ref T1 _c1;
+        private readonly ref T2 _c2;
+        private readonly ref T3 _c3;
         private readonly Filter<T1, T2, T3> _filter;
 
-        internal Row(Filter<T1, T2, T3> filter, int position, ref int slot, ref T1 values1, ref T2 values2, ref T3 values3)
+        internal Row(Filter<T1, T2, T3> filter, int position, ref T1 c1, ref T2 c2, ref T3 c3)
         {
             _filter = filter;
             Position = position;
-            _slot = ref slot;
-            _values1 = ref values1;
-            _values2 = ref values2;
-            _values3 = ref values3;
+            _c1 = ref c1;
+            _c2 = ref c2;
+            _c3 = ref c3;
         }
 
         public int Position { get; }
 
         public Entity Entity => _filter.GetEntity(Position);
 
-        public ref T1 Get1() => ref Unsafe.Add(ref _values1, (nuint)(uint)_slot);
+        public ref T1 Get1() => ref _c1;
 
-        public ref T2 Get2() => ref Unsafe.Add(ref _values2, (nuint)(uint)Unsafe.Add(ref _slot, 1));
+        public ref T2 Get2() => ref _c2;
 
-        public ref T3 Get3() => ref Unsafe.Add(ref _values3, (nuint)(uint)Unsafe.Add(ref _slot, 2));
+        public ref T3 Get3() => ref _c3;
     }
 
     public ref struct RowEnumerator
     {
         private Filter<T1, T2, T3>? _filter;
-        private ref int _slot;
+        private ref int _offset;
         private ref T1 _values1;
         private ref T2 _values2;
         private ref T3 _values3;
@@ -129,10 +127,11 @@ public class Filter<T1, T2, T3> : Filter where T1 : struct where T2 : struct whe
             _values1 = ref DataOf(filter._values1);
             _values2 = ref DataOf(filter._values2);
             _values3 = ref DataOf(filter._values3);
-            _slot = ref filter.BeginRowWalk();
+            _offset = ref filter.BeginRowWalk();
         }
 
-        public readonly Row Current => new(_filter!, _i, ref _slot, ref _values1, ref _values2, ref _values3);
+        public readonly Row Current =>
+            new(_filter!, _i, ref Unsafe.AddByteOffset(ref _values1, (nuint)(uint)_offset), ref Unsafe.AddByteOffset(ref _values2, (nuint)(uint)Unsafe.Add(ref _offset, 1)), ref Unsafe.AddByteOffset(ref _values3, (nuint)(uint)Unsafe.Add(ref _offset, 2)));
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
@@ -142,7 +141,7 @@ public class Filter<T1, T2, T3> : Filter where T1 : struct where T2 : struct whe
                 return false;
             }
 
-            _slot = ref Unsafe.Add(ref _slot, 3);
+            _offset = ref Unsafe.Add(ref _offset, 3);
             var filter = _filter!;
             if (_arraysVersion != filter._arraysVersion)
             {

@@ -331,68 +331,93 @@ public class RowWalkTests
         Assert.Equal(0 + 1 + 1, filter.Get1(0).Value); // entity 0: A = 0, B = 1, walked twice
     }
 
-    // Deleting the row's own A and giving it back within one body: the row reads the scratch
-    // value in between and the new value afterwards, never the freed slot that another entity took.
+    // A row's references are taken when the walk reaches it. Deleting the row's own A in the
+    // body leaves its reference on a value no entity holds: writing through it must not reach the
+    // entity made next (whose A would otherwise take the freed slot), and the position itself
+    // reads the scratch value until A comes back.
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void ARowFollowsItsEntityWhenTheComponentIsDeletedAndAddedAgainInTheBody(int types)
+    public void ARowsReferenceToAValueItsEntityLostNeverReachesAnotherEntity(int types)
     {
         var e = Enumerable.Range(0, 3).Select(k => Make(10 * (k + 1))).ToArray();
+        var filter = FilterOf(types);
         var reads = new List<int>();
         Entity other = default;
 
-        void Leave()
+        ref A Leave(int position, ref A stale)
         {
             e[1].Del<A>();
-            other = Make(77); // takes the slot that A just freed
+            other = Make(77);
+            stale.Value = 5;
+            reads.Add(ReadA(position));
+            e[1].Get<A>().Value = 50;
+            reads.Add(ReadA(position));
+            return ref stale;
         }
 
-        void Return() => e[1].Get<A>().Value = 50;
+        int ReadA(int position) => types switch
+        {
+            1 => ((Filter<A>)filter).Get1(position).Value,
+            2 => ((Filter<A, B>)filter).Get1(position).Value,
+            _ => ((Filter<A, B, C>)filter).Get1(position).Value,
+        };
 
         switch (types)
         {
             case 1:
-                foreach (var row in _world.GetFilter<Filter<A>>().Rows())
+                foreach (var row in ((Filter<A>)filter).Rows())
                 {
-                    if (row.Position != 1) continue;
-                    Leave();
-                    reads.Add(row.Get1().Value);
-                    Return();
-                    reads.Add(row.Get1().Value);
-                    row.Get1().Value = 51;
+                    if (row.Position == 1) Leave(row.Position, ref row.Get1()).Value = 6;
                 }
 
                 break;
             case 2:
-                foreach (var row in _world.GetFilter<Filter<A, B>>().Rows())
+                foreach (var row in ((Filter<A, B>)filter).Rows())
                 {
-                    if (row.Position != 1) continue;
-                    Leave();
-                    reads.Add(row.Get1().Value);
-                    Return();
-                    reads.Add(row.Get1().Value);
-                    row.Get1().Value = 51;
+                    if (row.Position == 1) Leave(row.Position, ref row.Get1()).Value = 6;
                 }
 
                 break;
             default:
-                foreach (var row in _world.GetFilter<Filter<A, B, C>>().Rows())
+                foreach (var row in ((Filter<A, B, C>)filter).Rows())
                 {
-                    if (row.Position != 1) continue;
-                    Leave();
-                    reads.Add(row.Get1().Value);
-                    Return();
-                    reads.Add(row.Get1().Value);
-                    row.Get1().Value = 51;
+                    if (row.Position == 1) Leave(row.Position, ref row.Get1()).Value = 6;
                 }
 
                 break;
         }
 
         Assert.Equal([0, 50], reads);
-        Assert.Equal(51, e[1].Get<A>().Value);
+        Assert.Equal(77, other.Get<A>().Value);
+        Assert.Equal(50, e[1].Get<A>().Value);
+        Assert.Equal([10, 30, 77, 50], Order(types));
+    }
+
+    // Two filters over A: the slot freed inside the inner walk stays held until the outer walk,
+    // which still holds a reference to it, has ended too.
+    [Fact]
+    public void ASlotFreedWhileTwoFiltersOverItsPoolAreWalkedWaitsForBothToEnd()
+    {
+        var e = Enumerable.Range(0, 3).Select(k => Make(10 * (k + 1))).ToArray();
+        Entity other = default;
+
+        foreach (var row in _world.GetFilter<Filter<A, B>>().Rows())
+        {
+            if (row.Position != 1) continue;
+            foreach (var inner in _world.GetFilter<Filter<A>>().Rows())
+            {
+                if (inner.Position == 0) e[1].Del<A>();
+            }
+
+            other = Make(77);
+            row.Get1().Value = 5;
+        }
+
+        Assert.Equal(77, other.Get<A>().Value);
+        var reused = Make(88); // outside any walk the freed slot is handed out again
+        Assert.Equal(88, reused.Get<A>().Value);
         Assert.Equal(77, other.Get<A>().Value);
     }
 

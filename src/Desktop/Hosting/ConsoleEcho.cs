@@ -18,11 +18,11 @@ internal static class ConsoleEcho
         };
     }
 
-    /// <summary>Runs a write to the log whose lines the console has already shown.</summary>
-    public static void Skip(Action write)
+    /// <summary>Writes a line to the log that the console has already shown.</summary>
+    public static void WriteShown(MergeLine.Engine.LogSink log, MergeLine.Engine.LogLevel level, string text)
     {
         _skipping = true;
-        try { write(); }
+        try { log.Write(level, text); }
         finally { _skipping = false; }
     }
 

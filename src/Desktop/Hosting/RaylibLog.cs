@@ -157,7 +157,8 @@ internal static unsafe class RaylibLog
     {
         while (TryTake(out var level, out var text, out bool shown))
         {
-            if (shown) ConsoleEcho.Skip(() => log.Write(level, "raylib: " + text));
+            // No lambda here: one capturing the log would be allocated on every frame's call, lines or not.
+            if (shown) ConsoleEcho.WriteShown(log, level, "raylib: " + text);
             else log.Write(level, "raylib: " + text);
         }
         int dropped = Interlocked.Exchange(ref _dropped, 0);

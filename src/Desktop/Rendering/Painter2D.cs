@@ -200,8 +200,6 @@ internal sealed class Painter2D
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    // ---------------------------------------------------------------- outlines of shapes
-
     /// <summary>Writes a rounded rectangle's outline; returns the number of points.</summary>
     public static int RoundedRect(Span<Vector2> dst, float x, float y, float w, float h, float radius)
     {

@@ -161,8 +161,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Vec3);
 
-    // ---------------------------------------------------------------- shadows
-
     private bool RenderShadowMap(RenderRegistry registry, Vector3 direction, out Matrix4x4 lightViewProj, out ShadowFit fit)
     {
         lightViewProj = Matrix4x4.Identity;
@@ -264,8 +262,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return s.Length() * 0.5f;
     }
 
-    // ---------------------------------------------------------------- meshes
-
     private void DrawMeshes(RenderRegistry registry, in ViewSetup view)
     {
         var renderers = registry.MeshRenderers;
@@ -301,8 +297,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (count == items.Length) Array.Resize(ref items, count * 2);
         items[count++] = item;
     }
-
-    // ---------------------------------------------------------------- particles
 
     private void DrawParticles(EngineRuntime rt, in ViewSetup view)
     {
@@ -355,8 +349,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.Vertex3f(d.X, d.Y, d.Z);
         Rlgl.End();
     }
-
-    // ---------------------------------------------------------------- sprites
 
     private void DrawSprites(RenderRegistry registry, in ViewSetup view)
     {

@@ -8,9 +8,6 @@ public sealed class AnimationRuntime
 
     internal AnimationRuntime(EngineRuntime rt) => _rt = rt;
 
-    /// <summary>Animators that are enabled on active objects.</summary>
-    public int Count => _animators.Count;
-
     internal void Add(Animator animator) => _animators.Add(animator);
 
     internal void Remove(Animator animator) => _animators.Remove(animator);

@@ -123,10 +123,9 @@ public sealed class Animator : Component, ISlotted
         StartFade(index, normalizedTransitionDuration);
     }
 
-    public void SetTrigger(string name) => SetTrigger(StringToHash(name), name);
 
     /// <summary>Sets a trigger; it stays set until a transition uses it or it is reset.</summary>
-    public void SetTrigger(int hash) => SetTrigger(hash, null);
+    public void SetTrigger(string name) => SetTrigger(StringToHash(name), name);
 
     private void SetTrigger(int hash, string? name)
     {
@@ -148,8 +147,6 @@ public sealed class Animator : Component, ISlotted
         int index = _compiled!.FindTrigger(hash);
         if (index >= 0) _triggers[index] = false;
     }
-
-    // ------------------------------------------------------------ lifecycle
 
     internal override void EngineEnable()
     {
@@ -194,8 +191,6 @@ public sealed class Animator : Component, ISlotted
             _fromFrozen = false;
         }
     }
-
-    // ------------------------------------------------------------ state changes
 
     private void Restart()
     {
@@ -255,8 +250,6 @@ public sealed class Animator : Component, ISlotted
             return;
         }
     }
-
-    // ------------------------------------------------------------ pose
 
     private void ApplySingle()
     {
@@ -331,8 +324,6 @@ public sealed class Animator : Component, ISlotted
                 break;
         }
     }
-
-    // ------------------------------------------------------------ binding
 
     /// <summary>True when there is a compiled controller; a new or changed controller restarts from its default state.</summary>
     private bool EnsureCompiled(bool warn)

@@ -1,21 +1,30 @@
 namespace MergeLine.Engine;
 
-/// <summary>Where sounds go. The desktop backend plays them; the headless device records them.</summary>
+/// <summary>
+/// Where sounds go. The desktop backend plays them; a run without one drops them, and the test
+/// host's device records them.
+/// </summary>
 public interface IAudioDevice : IDisposable
 {
-    bool IsAvailable { get; }
     void Play(AudioClip clip, float volume);
 }
 
-/// <summary>Records every play, for tests and headless runs.</summary>
+/// <summary>Plays nothing and keeps nothing: a headless run or a window without sound may go on for hours.</summary>
+public sealed class SilentAudioDevice : IAudioDevice
+{
+    public void Play(AudioClip clip, float volume) { }
+
+    public void Dispose() { }
+}
+
+/// <summary>Records every play, for tests to look at.</summary>
 public sealed class HeadlessAudioDevice : IAudioDevice
 {
     private readonly List<(AudioClip clip, float volume)> _played = new();
-    public bool IsAvailable => false;
     public IReadOnlyList<(AudioClip clip, float volume)> Played => _played;
     public void Play(AudioClip clip, float volume) => _played.Add((clip, volume));
 
-    /// <summary>Forgets the plays recorded so far (long headless runs, or a test's second half).</summary>
+    /// <summary>Forgets the plays recorded so far (a test's second half).</summary>
     public void Clear() => _played.Clear();
 
     public void Dispose() { }

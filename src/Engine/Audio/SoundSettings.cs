@@ -19,6 +19,4 @@ public static class SoundSettings
     }
 
     public static bool IsMuted(EngineRuntime rt) => MutedState.Get(rt);
-
-    public static void SetMuted(EngineRuntime rt, bool muted) => MutedState.Set(rt, muted);
 }

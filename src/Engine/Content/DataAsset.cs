@@ -9,8 +9,6 @@ public abstract class DataAsset
     /// <summary>Content path without extension, such as "assets/towers/Tower1".</summary>
     [NonSerialized] public string AssetPath = "";
 
-    public string AssetName => AssetPath.Length == 0 ? GetType().Name : Path.GetFileName(AssetPath);
-
     /// <summary>
     /// Checks what binding field by field cannot see (a polygon of two corners), once the fields are
     /// set; a fault is a <see cref="ContentException"/> naming <paramref name="file"/> and the JSON path.

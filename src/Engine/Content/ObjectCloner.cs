@@ -1,4 +1,7 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Reflection.Emit;
 
 namespace MergeLine.Engine;
 
@@ -55,9 +58,146 @@ internal static class ObjectCloner
 
     private static void CopyMembers(object src, object dst, Dictionary<object, object> map)
     {
-        foreach (var m in SerializedMembers.Of(src.GetType()))
-            m.SetValue(dst, CloneValue(m.GetValue(src), m.Type, map));
+        var type = src.GetType();
+        if (type.IsValueType)
+        {
+            foreach (var m in SerializedMembers.Of(type))
+                CopyOne(m, src, dst, map);
+            return;
+        }
+        if (Plans.TryGetValue(type, out var plan))
+        {
+            plan(src, dst, map);
+            return;
+        }
+        // Making a plan costs more than a few reflected copies: only types copied again and again get one.
+        if (Copies.AddOrUpdate(type, 1, static (_, n) => n + 1) >= PlanAfterCopies)
+        {
+            Plans.GetOrAdd(type, BuildPlan)(src, dst, map);
+            return;
+        }
+        foreach (var m in SerializedMembers.Of(type))
+            CopyOne(m, src, dst, map);
     }
+
+    private const int PlanAfterCopies = 16;
+    private static readonly ConcurrentDictionary<Type, int> Copies = new();
+
+    private static void CopyOne(SerializedMember m, object src, object dst, Dictionary<object, object> map) =>
+        m.SetValue(dst, CloneValue(m.GetValue(src), m.Type, map));
+
+    // A class's members are copied by a method made once per type: plain values are assigned as
+    // they are (no boxing, no reflection call), references into the tree are mapped, arrays of
+    // either are copied, and everything else (lists, records, properties, fields typed object)
+    // goes through CloneValue as before, so a copy is what it always was.
+    private static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> Plans = new();
+
+    private static Action<object, object, Dictionary<object, object>> BuildPlan(Type type)
+    {
+        var members = SerializedMembers.Of(type);
+        var method = new DynamicMethod("Copy" + type.Name, null,
+            [typeof(SerializedMember[]), typeof(object), typeof(object), typeof(Dictionary<object, object>)],
+            typeof(ObjectCloner).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var from = il.DeclareLocal(type);
+        var to = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, from);
+        il.Emit(OpCodes.Ldarg_2);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, to);
+        for (int i = 0; i < members.Length; i++)
+        {
+            var m = members[i];
+            var t = m.Type;
+            if (m.Member is not FieldInfo field || !EmitField(il, field, t, from, to))
+            {
+                il.Emit(OpCodes.Ldarg_0);
+                il.Emit(OpCodes.Ldc_I4, i);
+                il.Emit(OpCodes.Ldelem_Ref);
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Ldarg_3);
+                il.Emit(OpCodes.Call, Method(nameof(CopyOne)));
+            }
+        }
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<object, object, Dictionary<object, object>>>(members);
+    }
+
+    private static bool EmitField(ILGenerator il, FieldInfo field, Type t, LocalBuilder from, LocalBuilder to)
+    {
+        var element = t.IsSZArray ? t.GetElementType()! : null;
+        bool shared = IsPlain(t) || typeof(DataAsset).IsAssignableFrom(t) || typeof(AudioClip).IsAssignableFrom(t);
+        bool listener = typeof(Delegate).IsAssignableFrom(t);
+        bool mapped = IsTreeReference(t);
+        bool plainArray = element is not null && IsPlain(element);
+        bool mappedArray = element is not null && IsTreeReference(element);
+        if (!(shared || listener || mapped || plainArray || mappedArray)) return false;
+
+        il.Emit(OpCodes.Ldloc, to);
+        if (listener)
+        {
+            il.Emit(OpCodes.Ldnull); // listeners are wired at run time, never copied
+            il.Emit(OpCodes.Stfld, field);
+            return true;
+        }
+        il.Emit(OpCodes.Ldloc, from);
+        il.Emit(OpCodes.Ldfld, field);
+        if (mapped)
+        {
+            il.Emit(OpCodes.Ldarg_3);
+            il.Emit(OpCodes.Call, Method(nameof(Mapped)));
+            il.Emit(OpCodes.Castclass, t);
+        }
+        else if (plainArray) il.Emit(OpCodes.Call, Method(nameof(CopyPlainArray)).MakeGenericMethod(element!));
+        else if (mappedArray)
+        {
+            il.Emit(OpCodes.Ldarg_3);
+            il.Emit(OpCodes.Call, Method(nameof(MapArray)).MakeGenericMethod(element!));
+        }
+        il.Emit(OpCodes.Stfld, field);
+        return true;
+    }
+
+    private static MethodInfo Method(string name) => typeof(ObjectCloner).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static bool IsTreeReference(Type t) => typeof(GameObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t);
+
+    private static object? Mapped(object? value, Dictionary<object, object> map) =>
+        value is not null && map.TryGetValue(value, out var mapped) ? mapped : value;
+
+    private static T[]? CopyPlainArray<T>(T[]? array) => array is null ? null : (T[])array.Clone();
+
+    // The copy has the array's own element type, as CloneValue makes it.
+    private static T[]? MapArray<T>(T[]? array, Dictionary<object, object> map) where T : class
+    {
+        if (array is null) return null;
+        var copy = (T[])Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+        for (int i = 0; i < array.Length; i++) copy[i] = (T)Mapped(array[i], map)!;
+        return copy;
+    }
+
+    private static readonly ConcurrentDictionary<Type, bool> PlainTypes = new();
+
+    /// <summary>
+    /// A type whose value CloneValue hands back unchanged: strings, primitives, enums, and structs
+    /// that hold only such values in fields that are all serialized (CloneValue rebuilds a struct
+    /// from its serialized members, so a struct with other fields is left to it).
+    /// </summary>
+    private static bool IsPlain(Type type) => PlainTypes.GetOrAdd(type, static t =>
+    {
+        if (t == typeof(string) || t.IsPrimitive || t.IsEnum) return true;
+        if (!t.IsValueType || Nullable.GetUnderlyingType(t) is not null) return false;
+        var members = SerializedMembers.Of(t);
+        if (members.Length == 0) return true;
+        var fields = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        if (members.Length != fields.Length) return false;
+        foreach (var m in members)
+            if (m.Member is not FieldInfo || !IsPlain(m.Type)) return false;
+        return true;
+    });
 
     private static object? CloneValue(object? value, Type declared, Dictionary<object, object> map)
     {

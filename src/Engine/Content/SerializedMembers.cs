@@ -15,6 +15,9 @@ public sealed class SerializedMember
     public string Name { get; }
     public Type Type { get; }
 
+    /// <summary>The field or property itself, for code that copies members without reflection calls.</summary>
+    internal MemberInfo Member => (MemberInfo?)_field ?? _property!;
+
     public object? GetValue(object target) => _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
 
     public void SetValue(object target, object? value)

@@ -55,14 +55,4 @@ public static class Application
     public static string ProductName => R.App.ProductName;
     public static string Version => R.App.Version;
     public static bool IsPaused => R.IsPaused;
-    public static bool IsHeadless => R.Headless;
-
-    /// <summary>Asks the host to close after the current frame.</summary>
-    public static void Quit() => R.QuitRequested = true;
-}
-
-/// <summary>Local wall-clock time; runs can replace it to test dates.</summary>
-public static class Clock
-{
-    public static DateTime Now => EngineRuntime.Current?.Now() ?? DateTime.Now;
 }

@@ -21,8 +21,6 @@ public static class Awaitable
     /// <summary>Completes once every task has completed.</summary>
     public static Task WhenAll(params Task[] tasks) => Task.WhenAll(tasks);
 
-    public static Task WhenAll(IEnumerable<Task> tasks) => Task.WhenAll(tasks);
-
     /// <summary>Runs a task without awaiting it; an error it ends with is logged with its stack trace instead of being lost.</summary>
     public static void Forget(this Task task, string? what = null)
     {
@@ -141,8 +139,6 @@ internal sealed class WaitQueue
         _waitWhile.Add((_rt.Time.FrameCount, cond, tcs));
         return tcs.Task;
     }
-
-    public int Count => _delays.Count + _nextFrame.Count + _waitWhile.Count;
 
     // Scratch lists kept between frames, so a frame with waits pending allocates nothing.
     private readonly List<(double due, long order, Action resume)> _due = new();

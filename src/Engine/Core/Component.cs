@@ -35,7 +35,6 @@ public abstract class Component
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
 
     // Engine-internal lifecycle hooks. Scene scripts map them to their public steps; engine
     // components use them to join and leave their subsystems (physics, animation, UI).

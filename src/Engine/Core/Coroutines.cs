@@ -20,19 +20,10 @@ public sealed class WaitWhile
     public Func<bool> Condition { get; }
 }
 
-/// <summary>Yielded from a routine: resumes after this many seconds of game time.</summary>
-public sealed class WaitForSeconds
-{
-    public WaitForSeconds(float seconds) => Seconds = seconds;
-    public float Seconds { get; }
-    internal double Until = double.NaN;
-}
-
 /// <summary>
 /// Steps routines once per frame in the continuation step. A routine yields null (one frame),
-/// another routine (run nested at once), a <see cref="Coroutine"/>, a Task or a <see cref="FrameWait"/>, a
-/// <see cref="WaitWhile"/> or a <see cref="WaitForSeconds"/>. Routines stop when their script is
-/// destroyed or disabled.
+/// another routine (run nested at once), a <see cref="Coroutine"/>, a Task or a <see cref="FrameWait"/>, or a
+/// <see cref="WaitWhile"/>. Routines stop when their script is destroyed or disabled.
 /// </summary>
 internal sealed class CoroutineRunner
 {
@@ -42,8 +33,6 @@ internal sealed class CoroutineRunner
     private readonly List<Coroutine> _stepping = new();
 
     public CoroutineRunner(EngineRuntime rt) => _rt = rt;
-
-    public int Count => _running.Count;
 
     public Coroutine Start(SceneScript owner, IEnumerator routine)
     {
@@ -60,12 +49,6 @@ internal sealed class CoroutineRunner
         Advance(co);
         if (!co.IsDone) _running.Add(co);
         return co;
-    }
-
-    public void Stop(Coroutine co)
-    {
-        co.IsDone = true;
-        _running.Remove(co);
     }
 
     public void StopAll(SceneScript owner)
@@ -129,9 +112,6 @@ internal sealed class CoroutineRunner
                 try { if (w.Condition()) return true; }
                 catch (Exception e) { _rt.Log.Exception(e, "in a coroutine's wait condition"); }
                 break;
-            case WaitForSeconds s:
-                if (_rt.Time.GameTime + 1e-7 < s.Until) return true;
-                break;
         }
         co.Waiting = null;
         return false;
@@ -162,10 +142,6 @@ internal sealed class CoroutineRunner
                 case IEnumerator nested:
                     co.Stack.Push(nested);
                     continue;
-                case WaitForSeconds s:
-                    s.Until = _rt.Time.GameTime + s.Seconds;
-                    co.Waiting = s;
-                    return;
                 case Task t when t.IsCompleted:
                     continue;
                 case FrameWait f when f.IsCompleted:

@@ -42,7 +42,7 @@ public sealed class EngineRuntime : IDisposable
         Coroutines = new CoroutineRunner(this);
         Sync = new MainThreadContext(Log);
         Prefs = new PreferenceStore(DataDir, Log, Writer);
-        Audio = options.Audio ?? new HeadlessAudioDevice();
+        Audio = options.Audio ?? new SilentAudioDevice();
         Physics = new PhysicsWorld(this);
         Animation = new AnimationRuntime(this);
         Particles = new ParticleRuntime(this);

@@ -56,18 +56,36 @@ public sealed class GameObject
     internal bool DestroyRequested;
     internal long CreatedFrame;
 
-    /// <summary>The scene this object belongs to, or null for templates.</summary>
-    public string? SceneName => Transform.Root.GameObject.Scene?.Name;
-
     public bool ActiveSelf => _activeSelf;
+
+    // Every script's step asks this, so the walk up the parents is kept until any object's
+    // active flag or parent changes anywhere (one stamp for the process: a change elsewhere only
+    // costs a fresh walk).
+    private static int _hierarchyStamp;
+    private int _activeStamp = -1;
+    private bool _activeCached;
+
+    internal static void HierarchyChanged() => Interlocked.Increment(ref _hierarchyStamp);
 
     public bool ActiveInHierarchy
     {
         get
         {
+            if (IsDestroyed) return false;
+            int stamp = Volatile.Read(ref _hierarchyStamp);
+            if (_activeStamp == stamp) return _activeCached;
+            bool active = true;
             for (var t = Transform; t is not null; t = t.Parent)
-                if (!t.GameObject._activeSelf) return false;
-            return !IsDestroyed;
+            {
+                if (!t.GameObject._activeSelf)
+                {
+                    active = false;
+                    break;
+                }
+            }
+            _activeCached = active;
+            _activeStamp = stamp;
+            return active;
         }
     }
 
@@ -78,13 +96,18 @@ public sealed class GameObject
         if (_activeSelf == value) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        HierarchyChanged();
         if (Runtime is null || IsTemplate) return;
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive) Runtime.Lifecycle.OnHierarchyActiveChanged(this, isActive);
     }
 
     /// <summary>Sets the flag without lifecycle calls; used while building objects that are not live yet.</summary>
-    internal void SetActiveRaw(bool value) => _activeSelf = value;
+    internal void SetActiveRaw(bool value)
+    {
+        _activeSelf = value;
+        HierarchyChanged();
+    }
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
@@ -100,12 +123,6 @@ public sealed class GameObject
         foreach (var c in _components)
             if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
         return null;
-    }
-
-    public bool TryGetComponent<T>(out T component) where T : class
-    {
-        component = GetComponent<T>()!;
-        return component is not null;
     }
 
     public void GetComponents<T>(List<T> results) where T : class
@@ -188,8 +205,6 @@ public sealed class GameObject
         if (component is Rigidbody) Rigidbody.AttachmentChanged();
     }
 
-    // ----- object operations (the scripts' toolbox) -----
-
     /// <summary>Copies a template (or a live object) with all its children. The copy is awoken and enabled before this returns.</summary>
     public static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation)
     {
@@ -199,12 +214,6 @@ public sealed class GameObject
 
     public static GameObject Instantiate(GameObject original) =>
         Instantiate(original, original.Transform.LocalPosition, original.Transform.LocalRotation);
-
-    public static GameObject Instantiate(GameObject original, Transform parent)
-    {
-        var rt = EngineRuntime.Require();
-        return rt.Lifecycle.Instantiate(original, original.Transform.LocalPosition, original.Transform.LocalRotation, parent);
-    }
 
     /// <summary>Copies the object that holds <paramref name="original"/> and returns the copy's matching component.</summary>
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation) where T : Component
@@ -244,9 +253,6 @@ public sealed class GameObject
 
     public static void FindObjectsByType<T>(List<T> results, bool includeInactive = false) where T : class =>
         EngineRuntime.Require().Scenes.FindAll(results, includeInactive);
-
-    /// <summary>The first object of the loaded scenes with the given tag.</summary>
-    public static GameObject? FindWithTag(string tag) => EngineRuntime.Require().Scenes.FindWithTag(tag);
 
     /// <summary>An object by path of names from a scene root, such as "Field/Platform 3".</summary>
     public static GameObject? Find(string path) => EngineRuntime.Require().Scenes.FindByPath(path);

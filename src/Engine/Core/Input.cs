@@ -27,8 +27,6 @@ public sealed class InputState
         _rawPosition = screenPosition;
     }
 
-    public void MovePointer(Vector2 screenPosition) => _rawPosition = screenPosition;
-
     internal void Poll()
     {
         // A press and release between two frames still counts as both.
@@ -68,12 +66,4 @@ public static class Input
     public static bool GetPointerUp() => S.PointerUp;
 
     public static Vector2 PointerPosition => S.PointerPosition;
-}
-
-/// <summary>The size of the drawing surface in pixels, as the backend or host reports it.</summary>
-public static class Display
-{
-    public static int Width => EngineRuntime.Require().ScreenWidth;
-    public static int Height => EngineRuntime.Require().ScreenHeight;
-    public static Vector2 Size => new(Width, Height);
 }

@@ -13,6 +13,8 @@ internal sealed class Lifecycle
     private readonly List<GameObject> _pendingObjects = new();
     private readonly List<Component> _pendingComponents = new();
     private int _frameSnapshot;
+    // Set when anything was destroyed, so the list of scripts is only swept on frames that need it.
+    private bool _anyDestroyed;
 
     // Scratch lists for the walks below, handed back when a walk ends. A step run inside a walk
     // (OnEnable activating another object) rents its own, so walks nest; none allocates once warm.
@@ -42,8 +44,6 @@ internal sealed class Lifecycle
         list.Clear();
         _componentLists.Push(list);
     }
-
-    public IReadOnlyList<SceneScript> Scripts => _scripts;
 
     public void Register(Component c)
     {
@@ -214,6 +214,7 @@ internal sealed class Lifecycle
         Deactivate(c);
         if (c.AwakeCalled) Safe(c, static x => x.EngineDestroy());
         c.IsDestroyed = true;
+        _anyDestroyed = true;
         c.GameObject.RemoveComponentNow(c);
     }
 
@@ -244,6 +245,7 @@ internal sealed class Lifecycle
                 }
                 finally { Return(components); }
             }
+            _anyDestroyed = true;
             foreach (var go in objects)
             {
                 go.IsDestroyed = true;
@@ -257,6 +259,8 @@ internal sealed class Lifecycle
 
     private void CompactScripts()
     {
+        if (!_anyDestroyed) return;
+        _anyDestroyed = false;
         _scripts.RemoveAll(static s => s.IsDestroyed);
     }
 
@@ -272,7 +276,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < n; i++)
         {
             var s = _scripts[i];
-            if (s.StartCalled && Eligible(s)) Safe(s, static x => ((SceneScript)x).InvokeFixedUpdate());
+            if ((s.Steps & FrameSteps.FixedUpdate) != 0 && s.StartCalled && Eligible(s)) Safe(s, static x => ((SceneScript)x).InvokeFixedUpdate());
         }
     }
 
@@ -292,7 +296,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < n; i++)
         {
             var s = _scripts[i];
-            if (s.StartCalled && Eligible(s)) Safe(s, static x => ((SceneScript)x).InvokeUpdate());
+            if ((s.Steps & FrameSteps.Update) != 0 && s.StartCalled && Eligible(s)) Safe(s, static x => ((SceneScript)x).InvokeUpdate());
         }
     }
 
@@ -302,7 +306,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < n; i++)
         {
             var s = _scripts[i];
-            if (s.StartCalled && Eligible(s)) Safe(s, static x => ((SceneScript)x).InvokeLateUpdate());
+            if ((s.Steps & FrameSteps.LateUpdate) != 0 && s.StartCalled && Eligible(s)) Safe(s, static x => ((SceneScript)x).InvokeLateUpdate());
         }
     }
 

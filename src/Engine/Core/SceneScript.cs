@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
 
 namespace MergeLine.Engine;
 
@@ -31,6 +33,11 @@ public abstract class SceneScript : Component
     }
     internal override void EngineDestroy() => OnDestroy();
 
+    /// <summary>Which of the per-frame steps this script's class overrides; the loop skips the others, which do nothing.</summary>
+    internal readonly FrameSteps Steps;
+
+    protected SceneScript() => Steps = OverriddenSteps.Of(GetType());
+
     internal void InvokeStart() => Start();
     internal void InvokeUpdate() => Update();
     internal void InvokeFixedUpdate() => FixedUpdate();
@@ -41,12 +48,7 @@ public abstract class SceneScript : Component
     /// <summary>Starts a frame-stepped routine on this script; it runs at once up to its first yield.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Coroutines.Start(this, routine);
 
-    public void StopCoroutine(Coroutine coroutine) => Runtime.Coroutines.Stop(coroutine);
-
     // Shortcuts so scripts read naturally.
-    protected static GameObject Instantiate(GameObject template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) =>
-        GameObject.Instantiate(template, position, rotation);
-
     protected static T Instantiate<T>(T template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) where T : Component =>
         GameObject.Instantiate(template, position, rotation);
 
@@ -55,4 +57,36 @@ public abstract class SceneScript : Component
     protected static void Destroy(Component component) => GameObject.Destroy(component);
 
     protected static void DontDestroyOnLoad(GameObject obj) => GameObject.DontDestroyOnLoad(obj);
+}
+
+/// <summary>The per-frame steps a script class overrides, found once per class.</summary>
+[Flags]
+internal enum FrameSteps
+{
+    None = 0,
+    Update = 1,
+    FixedUpdate = 2,
+    LateUpdate = 4,
+}
+
+internal static class OverriddenSteps
+{
+    private static readonly ConcurrentDictionary<Type, FrameSteps> Known = new();
+
+    public static FrameSteps Of(Type type) => Known.GetOrAdd(type, static t =>
+        (Overrides(t, "Update") ? FrameSteps.Update : 0)
+        | (Overrides(t, "FixedUpdate") ? FrameSteps.FixedUpdate : 0)
+        | (Overrides(t, "LateUpdate") ? FrameSteps.LateUpdate : 0));
+
+    private static bool Overrides(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var root = typeof(SceneScript).GetMethod(name, flags, Type.EmptyTypes)!;
+        for (var t = type; t is not null && t != typeof(SceneScript); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, flags, Type.EmptyTypes);
+            if (m is not null && m.IsVirtual && m.GetBaseDefinition() == root) return true;
+        }
+        return false;
+    }
 }

@@ -31,9 +31,6 @@ public sealed class SceneRegistry
 
     public string ActiveSceneName => ActiveScene.Name;
 
-    /// <summary>The scene that will replace the active one at the end of this frame, if any.</summary>
-    public string? PendingLoad => _pendingLoad;
-
     /// <summary>
     /// The first scene that could not be loaded or started, if any. The game cannot go on from
     /// there; hosts show it and stop (tests may look at it).
@@ -166,29 +163,6 @@ public sealed class SceneRegistry
             var root = RootAt(i);
             if (!root.IsDestroyed) root.GetComponentsInChildren(results, includeInactive);
         }
-    }
-
-    internal GameObject? FindWithTag(string tag)
-    {
-        for (int i = 0; i < RootCount; i++)
-        {
-            var found = FindTag(RootAt(i), tag);
-            if (found is not null) return found;
-        }
-        return null;
-    }
-
-    private static GameObject? FindTag(GameObject go, string tag)
-    {
-        if (go.IsDestroyed || !go.ActiveSelf) return null;
-        if (go.CompareTag(tag)) return go;
-        var t = go.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var f = FindTag(t.GetChild(i).GameObject, tag);
-            if (f is not null) return f;
-        }
-        return null;
     }
 
     internal GameObject? FindByPath(string path)

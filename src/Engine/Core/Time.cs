@@ -25,7 +25,6 @@ public static class Time
     // The steps are already taken per 0.02 s of scaled game time, so a step's delta carries no time scale.
     public static float DeltaTime => S.InFixedStep ? TimeState.FixedStep : S.DeltaTime;
     public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
-    public static float FixedDeltaTime => TimeState.FixedStep;
 
     /// <summary>Seconds of scaled game time since the run began.</summary>
     public static float TimeSinceStart => (float)S.GameTime;

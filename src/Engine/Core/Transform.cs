@@ -14,8 +14,10 @@ public sealed class Transform : Component
     private Transform? _parent;
     private readonly List<Transform> _children = new();
 
-    // A dirty node implies dirty descendants, so marking can stop at the first dirty node.
-    private bool _dirty = true;
+    // The world values hold for the version they were computed at. A move only counts up its own
+    // node: with thousands of enemies, walking each one's parts to mark them cost more than the move.
+    private bool _hasWorld;
+    private int _worldVersion;
     private Matrix4x4 _localToWorld;
     private Quaternion _worldRotation;
 
@@ -98,12 +100,6 @@ public sealed class Transform : Component
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
-    public Vector3 EulerAngles
-    {
-        get => MathX.ToEuler(Rotation);
-        set => Rotation = MathX.Euler(value);
-    }
-
     /// <summary>World scale as the product of the chain's local scales (exact without skew).</summary>
     public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
 
@@ -117,9 +113,7 @@ public sealed class Transform : Component
         Rotation = rotation;
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>Turns the forward axis towards a world point.</summary>
     public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
@@ -130,8 +124,6 @@ public sealed class Transform : Component
         if (dir.LengthSquared() < 1e-12f) return;
         Rotation = MathX.LookRotation(dir, up);
     }
-
-    public void LookAt(Transform target) => LookAt(target.Position);
 
     /// <summary>Re-parents; with <paramref name="worldPositionStays"/> the world pose is kept, else the local values are.</summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
@@ -159,6 +151,7 @@ public sealed class Transform : Component
         parent?._children.Add(this);
         KeepVersionGrowing(oldVersion);
         Rigidbody.AttachmentChanged();
+        GameObject.HierarchyChanged();
         if (rt is not null && !go.IsTemplate)
             rt.Scenes.OnParentChanged(go, oldParent, parent);
 
@@ -221,6 +214,7 @@ public sealed class Transform : Component
         _children.Add(child);
         child.KeepVersionGrowing(oldVersion);
         Rigidbody.AttachmentChanged();
+        GameObject.HierarchyChanged();
         child.MarkDirty();
     }
 
@@ -231,6 +225,7 @@ public sealed class Transform : Component
         _parent = null;
         KeepVersionGrowing(oldVersion);
         Rigidbody.AttachmentChanged();
+        GameObject.HierarchyChanged();
         MarkDirty();
     }
 
@@ -246,22 +241,12 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
-    private void MarkDirty()
-    {
-        _ownVersion++;
-        Invalidate();
-    }
-
-    private void Invalidate()
-    {
-        if (_dirty) return;
-        _dirty = true;
-        foreach (var c in _children) c.Invalidate();
-    }
+    private void MarkDirty() => _ownVersion++;
 
     private void Refresh()
     {
-        if (!_dirty) return;
+        int version = Version;
+        if (_hasWorld && _worldVersion == version) return;
         // Scale x rotation x translation, written out: each element has one non-zero term, so this
         // is exactly the product, without two full matrix multiplications per object and move.
         var local = Matrix4x4.CreateFromQuaternion(_localRotation);
@@ -280,6 +265,7 @@ public sealed class Transform : Component
             _localToWorld = local * _parent.LocalToWorld;
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
         }
-        _dirty = false;
+        _worldVersion = version;
+        _hasWorld = true;
     }
 }

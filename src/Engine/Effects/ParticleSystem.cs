@@ -86,8 +86,6 @@ public sealed class ParticleSystem : Component, ISlotted
         ForChildren(Transform, static p => p._count = 0);
     }
 
-    // ------------------------------------------------------------ lifecycle
-
     // A copy gets its particle buffer when it is made, so the frame that first shows it allocates nothing.
     internal override void EngineCloned(Component original)
     {
@@ -123,8 +121,6 @@ public sealed class ParticleSystem : Component, ISlotted
         _lastOrigin = origin;
         Emit(Burst, origin, origin, rt.Random);
     }
-
-    // ------------------------------------------------------------ simulation
 
     internal void Simulate(float dt, Vector3 gravity, RandomSource random)
     {
@@ -280,8 +276,6 @@ public sealed class ParticleSystem : Component, ISlotted
         Array.Copy(_particles, resized, _count);
         _particles = resized;
     }
-
-    // ------------------------------------------------------------ child systems
 
     // Index loops, not foreach over IReadOnlyList, so walking the children allocates nothing.
     private static void ForChildren(Transform parent, Action<ParticleSystem> action)

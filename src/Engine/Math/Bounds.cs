@@ -19,9 +19,6 @@ public readonly struct Bounds
 
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
 
-    public bool Contains(Vector3 p) =>
-        p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
-
     public bool Intersects(Bounds o) => Overlap(Min, Max, o.Min, o.Max);
 
     /// <summary>

@@ -9,8 +9,8 @@ public sealed class BoxCollider : Collider
 
     private protected override Vector4 ShapeParams => new(Size, 0f);
 
-    private protected override WorldShape Build(Vector3 worldCenter, Quaternion rotation, Vector3 absScale) =>
-        WorldShape.Box(worldCenter, rotation, Vector3.Abs(Size) * absScale * 0.5f);
+    private protected override void Build(ref WorldShape shape, Vector3 worldCenter, Quaternion rotation, Vector3 absScale) =>
+        WorldShape.Box(ref shape, worldCenter, rotation, Vector3.Abs(Size) * absScale * 0.5f);
 
     private protected override void CheckFields()
     {

@@ -15,7 +15,7 @@ public sealed class CapsuleCollider : Collider
 
     private protected override Vector4 ShapeParams => new(Radius, Height, Direction, 0f);
 
-    private protected override WorldShape Build(Vector3 worldCenter, Quaternion rotation, Vector3 absScale)
+    private protected override void Build(ref WorldShape shape, Vector3 worldCenter, Quaternion rotation, Vector3 absScale)
     {
         int d = (uint)Direction <= 2 ? Direction : 1;
         float along = d == 0 ? absScale.X : d == 1 ? absScale.Y : absScale.Z;
@@ -23,7 +23,7 @@ public sealed class CapsuleCollider : Collider
         float r = MathF.Abs(Radius) * across;
         float halfCore = MathF.Max(0f, MathF.Abs(Height) * along * 0.5f - r);
         var axis = Vector3.Transform(d == 0 ? Vector3.UnitX : d == 1 ? Vector3.UnitY : Vector3.UnitZ, rotation) * halfCore;
-        return WorldShape.Round(worldCenter - axis, worldCenter + axis, r, rotation);
+        WorldShape.Round(ref shape, worldCenter - axis, worldCenter + axis, r, rotation);
     }
 
     private protected override void CheckFields()

@@ -45,9 +45,11 @@ public abstract class Collider : Component, ISlotted
     {
         get
         {
-            // Physics asks every step; the answer only changes when bodies come or go or parents change.
+            // Physics asks every step; the answer only changes when bodies come or go or parents
+            // change. A body destroyed on its own is taken off its object, which renews the stamp;
+            // one destroyed with its object takes this collider with it.
             int stamp = Rigidbody.AttachmentStamp;
-            if (_bodyStamp == stamp && _body?.IsDestroyed != true) return _body;
+            if (_bodyStamp == stamp) return _body;
             _body = FindBody();
             _bodyStamp = stamp;
             return _body;
@@ -72,13 +74,14 @@ public abstract class Collider : Component, ISlotted
     {
         get
         {
-            var t = Transform;
+            var t = OwnTransform;
             var p = ShapeParams;
-            if (!_shapeValid || _shapeVersion != t.Version || _shapeCenter != Center || _shapeParams != p)
+            int version = t.Version;
+            if (!_shapeValid || _shapeVersion != version || _shapeCenter != Center || _shapeParams != p)
             {
-                var scale = Vector3.Abs(t.LossyScale);
-                _shape = Build(t.TransformPoint(Center), t.Rotation, scale);
-                _shapeVersion = t.Version;
+                var world = t.LocalToWorld;
+                Build(ref _shape, Vector3.Transform(Center, world), t.Rotation, Vector3.Abs(t.LossyScale));
+                _shapeVersion = version;
                 _shapeCenter = Center;
                 _shapeParams = p;
                 _shapeValid = true;
@@ -87,10 +90,29 @@ public abstract class Collider : Component, ISlotted
         }
     }
 
+    // The step reads every collider's transform; going through the object each time costs a cache
+    // miss per collider with thousands of them.
+    private Transform? _transform;
+    private GameObject? _transformOf;
+
+    private Transform OwnTransform
+    {
+        get
+        {
+            var go = GameObject;
+            if (!ReferenceEquals(_transformOf, go))
+            {
+                _transform = go.Transform;
+                _transformOf = go;
+            }
+            return _transform!;
+        }
+    }
+
     /// <summary>The shape fields packed for change detection.</summary>
     private protected abstract Vector4 ShapeParams { get; }
 
-    private protected abstract WorldShape Build(Vector3 worldCenter, Quaternion rotation, Vector3 absScale);
+    private protected abstract void Build(ref WorldShape shape, Vector3 worldCenter, Quaternion rotation, Vector3 absScale);
 
     internal override void EngineAwake() => CheckFields();
 

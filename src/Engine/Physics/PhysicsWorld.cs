@@ -33,8 +33,6 @@ public sealed class PhysicsWorld
     /// <summary>Rigid bodies currently in the world.</summary>
     public int BodyCount => _bodies.Count;
 
-    // ----- membership -----
-
     internal void Add(Collider c)
     {
         if (_colliders.Add(c)) c.ContactId = ++_nextContactId;
@@ -55,13 +53,13 @@ public sealed class PhysicsWorld
         if (_warned.Add(message)) _rt.Log.Warning(message);
     }
 
-    // ----- the fixed step -----
-
     /// <summary>One fixed step: integrate dynamic bodies, then find trigger contacts and send OnTriggerEnter.</summary>
     internal void Step(float dt)
     {
         TakeEntries();
-        foreach (var b in _bodies) b.StepSolids.Clear();
+        // Only dynamic bodies get solids; the kinematic ones (enemies, bullets: most bodies) are
+        // left alone, so that their lists are not touched twice a step.
+        ClearStepSolids();
         for (int i = 0; i < _entryCount; i++)
         {
             ref readonly var e = ref _entries[i];
@@ -78,7 +76,7 @@ public sealed class PhysicsWorld
             _solver.Simulate(b, _entries, _entryCount, dt, Gravity);
             simulated = true;
         }
-        foreach (var b in _bodies) b.StepSolids.Clear();
+        ClearStepSolids();
 
         // Only dynamic bodies (and what hangs under them) have moved: take their bounds again before
         // looking for trigger pairs. A collider without a body cannot sit under a dynamic one.
@@ -110,6 +108,15 @@ public sealed class PhysicsWorld
         _entryCount = n;
     }
 
+    private void ClearStepSolids()
+    {
+        for (int i = 0; i < _entryCount; i++)
+        {
+            ref readonly var e = ref _entries[i];
+            if (e.Moving) e.Body!.StepSolids.Clear();
+        }
+    }
+
     private void RefreshBodyBounds()
     {
         for (int i = 0; i < _entryCount; i++)
@@ -121,8 +128,6 @@ public sealed class PhysicsWorld
             e.Max = s.Max;
         }
     }
-
-    // ----- queries -----
 
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers) =>
         Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask);

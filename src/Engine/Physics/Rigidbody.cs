@@ -59,8 +59,10 @@ public sealed class Rigidbody : Component, ISlotted
 
     internal void WakeUp()
     {
-        _sleeping = false;
-        StillTime = 0f;
+        // Every kinematic body is woken every step; writing only when something changes keeps
+        // thousands of them from being written back to memory each step.
+        if (_sleeping) _sleeping = false;
+        if (StillTime != 0f) StillTime = 0f;
     }
 
     internal void FallAsleep()

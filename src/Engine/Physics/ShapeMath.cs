@@ -7,8 +7,6 @@ internal static class ShapeMath
 {
     private const float Parallel = 1e-9f;
 
-    // ----- closest points -----
-
     public static Vector3 ClosestPointOnBox(in WorldShape b, Vector3 p)
     {
         var d = p - b.Center;
@@ -140,8 +138,6 @@ internal static class ShapeMath
         return Vector3.DistanceSquared(x, ClosestPointOnBox(b, x));
     }
 
-    // ----- ray casts -----
-
     /// <summary>Ray against an oriented box. A ray starting inside hits at distance 0 with the normal facing back along the ray.</summary>
     public static bool RayBox(Vector3 center, Vector3 ax, Vector3 ay, Vector3 az, Vector3 half, Vector3 origin, Vector3 dir,
         float maxDistance, out float distance, out Vector3 normal)
@@ -271,8 +267,6 @@ internal static class ShapeMath
         distance = best;
         return true;
     }
-
-    // ----- overlaps -----
 
     public static bool Overlaps(in WorldShape a, in WorldShape b)
     {

@@ -9,10 +9,10 @@ public sealed class SphereCollider : Collider
 
     private protected override Vector4 ShapeParams => new(Radius, 0f, 0f, 0f);
 
-    private protected override WorldShape Build(Vector3 worldCenter, Quaternion rotation, Vector3 absScale)
+    private protected override void Build(ref WorldShape shape, Vector3 worldCenter, Quaternion rotation, Vector3 absScale)
     {
         float r = MathF.Abs(Radius) * MathF.Max(absScale.X, MathF.Max(absScale.Y, absScale.Z));
-        return WorldShape.Round(worldCenter, worldCenter, r, rotation);
+        WorldShape.Round(ref shape, worldCenter, worldCenter, r, rotation);
     }
 
     private protected override void CheckFields()

@@ -12,10 +12,8 @@ public sealed class MaterialPropertyBlock
 
     public bool IsEmpty => _count == 0;
 
-    /// <summary>How many properties the block holds; with <see cref="IdAt"/> and <see cref="ValueAt"/> for walking them.</summary>
+    /// <summary>How many properties the block holds.</summary>
     public int Count => _count;
-    public int IdAt(int index) => (uint)index < (uint)_count ? _ids[index] : throw new ArgumentOutOfRangeException(nameof(index));
-    public float ValueAt(int index) => (uint)index < (uint)_count ? _values[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
 
@@ -39,8 +37,6 @@ public sealed class MaterialPropertyBlock
     public float GetFloat(string name) => GetFloat(Shader.PropertyToID(name));
 
     public bool HasFloat(int id) => IndexOf(id) >= 0;
-
-    public bool HasFloat(string name) => HasFloat(Shader.PropertyToID(name));
 
     public bool TryGetFloat(int id, out float value)
     {

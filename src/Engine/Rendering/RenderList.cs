@@ -19,8 +19,6 @@ public sealed class RenderList<T> : IReadOnlyList<T> where T : class
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => _items.GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => _items.GetEnumerator();
 
-    public bool Contains(T item) => _items.Contains(item);
-
     internal void Add(T item)
     {
         if (!_items.Contains(item)) _items.Add(item);

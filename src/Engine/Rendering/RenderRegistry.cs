@@ -13,7 +13,6 @@ public sealed class RenderRegistry
     private readonly RenderList<Canvas> _drawOrder = new(4);
 
     internal RenderRegistry(EngineRuntime rt) => _rt = rt;
-    internal EngineRuntime Runtime => _rt;
 
     public RenderList<Camera> Cameras { get; } = new(4);
     public RenderList<Light> Lights { get; } = new(4);

@@ -19,9 +19,6 @@ public abstract class Graphic : Component
     /// <summary>Screen pixels per reference pixel here: multiply font sizes, radii and outline widths by it.</summary>
     public Vector2 ScreenScale => UiLayout.Place(Transform).Unit;
 
-    /// <summary>The nearest canvas at or above this graphic, or null outside any canvas.</summary>
-    public Canvas? Canvas => GetComponentInParent<Canvas>();
-
     /// <summary>The colour to draw: <see cref="Color"/> times the tint of the button that targets this graphic.</summary>
     public Color DrawColor
     {

@@ -5,14 +5,10 @@ namespace MergeLine.Engine;
 /// <summary>A rectangle in screen pixels: (X, Y) is its top-left corner, y grows downwards.</summary>
 public readonly record struct RectF(float X, float Y, float Width, float Height)
 {
-    public float Left => X;
-    public float Top => Y;
     public float Right => X + Width;
     public float Bottom => Y + Height;
     public Vector2 Position => new(X, Y);
     public Vector2 Size => new(Width, Height);
-    public Vector2 Min => new(X, Y);
-    public Vector2 Max => new(X + Width, Y + Height);
     public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
 
     public static RectF FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);

@@ -26,6 +26,19 @@ public sealed class WindowSmokeTests
     }
 
     [WindowFact]
+    public void TheLevelMenuInAWindowAllocatesNothingOnATypicalFrame()
+    {
+        // The whole window loop counts, not only the engine's frame: a capture in the log drain
+        // once cost 64 bytes on every frame.
+        using var tmp = new TempDir();
+        var run = GameProcess.RunWindowed("--frames", "300", "--data-dir", tmp["data"], "--stats");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var line = run.Output.Split('\n').Single(l => l.StartsWith("alloc ", StringComparison.Ordinal));
+        Assert.Matches(@"^alloc +median +0 B ", line);
+    }
+
+    [WindowFact]
     public void AWindowOfAnotherShapeStillDrawsTheSceneAndItsUi()
     {
         using var tmp = new TempDir();

@@ -11,6 +11,22 @@ public sealed class Spawner : SceneScript
     protected override void Update() => OnUpdate?.Invoke(this);
 }
 
+public class CountsSteps : SceneScript
+{
+    public int Updates, Lates, Fixeds;
+    protected override void Update() => Updates++;
+    protected override void LateUpdate() => Lates++;
+    protected override void FixedUpdate() => Fixeds++;
+}
+
+public sealed class InheritsSteps : CountsSteps { }
+
+public sealed class OnlyLate : SceneScript
+{
+    public int Lates;
+    protected override void LateUpdate() => Lates++;
+}
+
 public class LifecycleTests : IDisposable
 {
     private readonly ScratchContent _content = new();
@@ -42,6 +58,47 @@ public class LifecycleTests : IDisposable
         var prefab = host.Runtime.Content.LoadPrefab("prefabs/Thing");
         GameObject.Instantiate(prefab, Vector3.Zero, Quaternion.Identity);
         Assert.Equal(new[] { "T.Awake", "T.OnEnable", "K.Awake", "K.OnEnable" }, Recorder.Events);
+    }
+
+    [Fact]
+    public void ActiveInHierarchyFollowsEveryFlagAndParentChangeUpTheTree()
+    {
+        using var host = Host();
+        var a = new GameObject("A");
+        var b = new GameObject("B");
+        var c = new GameObject("C");
+        c.Transform.SetParent(b.Transform);
+        Assert.True(c.ActiveInHierarchy);
+        b.SetActive(false);
+        Assert.False(c.ActiveInHierarchy);
+        c.Transform.SetParent(a.Transform);
+        Assert.True(c.ActiveInHierarchy);
+        a.SetActive(false);
+        Assert.False(c.ActiveInHierarchy);
+        c.Transform.SetParent(null);
+        Assert.True(c.ActiveInHierarchy);
+        a.SetActive(true);
+        c.Transform.SetParent(a.Transform);
+        Assert.True(c.ActiveInHierarchy);
+        GameObject.Destroy(a);
+        host.Step();
+        Assert.False(c.ActiveInHierarchy);
+        Assert.False(b.ActiveInHierarchy);
+        b.SetActive(true);
+        Assert.True(b.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void StepsOverriddenInABaseClassOrAloneStillRunEveryFrame()
+    {
+        using var host = new HeadlessHost(new HostOptions { ContentRoot = _content.Root, FrameTime = 0.02f });
+        host.LoadScene("Empty");
+        var inherited = new GameObject("I").AddComponent<InheritsSteps>();
+        var late = new GameObject("L").AddComponent<OnlyLate>();
+        host.Step(5);
+        // Fixed steps come before Start, so the first frame's goes by; Update and LateUpdate run in all five.
+        Assert.Equal((5, 5, 4), (inherited.Updates, inherited.Lates, inherited.Fixeds));
+        Assert.Equal(5, late.Lates);
     }
 
     [Fact]

@@ -56,6 +56,82 @@ public class BroadPhaseTests : PhysicsFixture
         Assert.Equal(new[] { "A<ToA", "ToA<A", "B<ToB", "ToB<B" }, TriggerLog.Events);
     }
 
+    // Forty enemies two metres apart along z and one bullet. The sweep keeps last step's order and
+    // repairs it; each change below must still give exactly the pair at the bullet's new place.
+    [Theory]
+    [InlineData("the bullet jumps from the first enemy to the last", "E39")]
+    [InlineData("the bullet jumps from the last enemy back to the first", "E0")]
+    [InlineData("the enemies swap ends of the row around a bullet that stays", "E34")]
+    [InlineData("an enemy is made where the bullet waits", "New")]
+    [InlineData("an enemy early in the row is destroyed, then the bullet moves", "E20")]
+    [InlineData("the bullet is put under a holder standing at an enemy", "E30")]
+    public void PairsStayRightWhenTheOrderChangesALot(string change, string meets)
+    {
+        const int count = 40;
+        var enemies = new GameObject[count];
+        for (int i = 0; i < count; i++) enemies[i] = Enemy("E" + i, new Vector3(0, 0, 2f * i));
+        Vector3 At(int i) => new(0, 0, 2f * i);
+        var start = change switch
+        {
+            "the bullet jumps from the last enemy back to the first" => At(39),
+            "the enemies swap ends of the row around a bullet that stays" => At(5),
+            "an enemy is made where the bullet waits" => At(10) + new Vector3(0, 0, 1),
+            _ => At(0),
+        };
+        var bullet = Bullet("Bullet", start);
+        Steps(1);
+        TriggerLog.Events.Clear();
+
+        switch (change)
+        {
+            case "the bullet jumps from the first enemy to the last":
+                bullet.Transform.Position = At(39);
+                break;
+            case "the bullet jumps from the last enemy back to the first":
+                bullet.Transform.Position = At(0);
+                break;
+            case "the enemies swap ends of the row around a bullet that stays":
+                for (int i = 0; i < count; i++) enemies[i].Transform.Position = At(count - 1 - i);
+                break;
+            case "an enemy is made where the bullet waits":
+                Enemy("New", bullet.Transform.Position);
+                break;
+            case "an enemy early in the row is destroyed, then the bullet moves":
+                GameObject.Destroy(enemies[3]);
+                Steps(1);
+                Assert.Empty(TriggerLog.Events);
+                bullet.Transform.Position = At(20);
+                break;
+            case "the bullet is put under a holder standing at an enemy":
+                var holder = Obj("Holder", At(30));
+                bullet.Transform.SetParent(holder.Transform, worldPositionStays: false);
+                bullet.Transform.LocalPosition = Vector3.Zero;
+                break;
+        }
+        Steps(1);
+
+        // The enemy is older than the bullet except the one made after it.
+        var expected = meets == "New" ? new[] { "Bullet<New", "New<Bullet" } : new[] { meets + "<Bullet", "Bullet<" + meets };
+        Assert.Equal(expected, TriggerLog.Events);
+    }
+
+    [Fact]
+    public void ATriggerOnAPartFollowsItsBodyWhenOnlyTheRootMoves()
+    {
+        Enemy("Enemy", new Vector3(0, 0, 5));
+        var carrier = Obj("Carrier", Vector3.Zero);
+        Body(carrier, kinematic: true);
+        var part = Obj("Part", new Vector3(0, 0, 1), parent: Obj("Model", Vector3.Zero, parent: carrier));
+        Sphere(part, 0.2f, trigger: true);
+        part.AddComponent<TriggerLog>();
+        Steps(1);
+        Assert.Empty(TriggerLog.Events);
+
+        carrier.Transform.Position = new Vector3(0, 0, 3.5f);
+        Steps(1);
+        Assert.Equal(new[] { "Enemy<Part", "Part<Enemy" }, TriggerLog.Events);
+    }
+
     [Fact]
     public void TheAttachedBodyFollowsParentsAndBodiesThatComeAndGo()
     {
