@@ -30,11 +30,12 @@ public class WindowBenchmarks
     private Autoplayer? _player;
     private string? _dataDir;
     private Probe? _probe;
+    private MergeLine.Desktop.DisplayConnection? _display;
 
     [GlobalSetup(Target = nameof(BareRaylib300LitCubes))]
     public void SetupProbe()
     {
-        OpenWindow(msaa: false);
+        OpenWindow(asTheGame: false);
         // raylib keeps config flags across windows: a game window opened first would leave its hint.
         if (GlInfo.FramebufferSamples() > 1) throw new InvalidOperationException("the probe's window came up multisampled");
         _probe = new Probe();
@@ -57,6 +58,8 @@ public class WindowBenchmarks
         _rt = null;
         _player = null;
         Raylib.CloseWindow();
+        _display?.Dispose();
+        _display = null;
         if (_dataDir is not null)
         {
             try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
@@ -86,13 +89,17 @@ public class WindowBenchmarks
         Raylib.EndDrawing();
     }
 
-    // The game asks for multisampling the way its own window does. The probe asks for nothing, as
-    // a bare program would: under Mesa's software renderer a multisampled window made the probe
-    // draw three times slower and hid the game's real cost.
-    private static void OpenWindow(bool msaa)
+    // The game asks for its window the way its own run does (multisampling only where the
+    // renderer is hardware). The probe asks for nothing, as a bare program would: under Mesa's
+    // software renderer a multisampled window made the probe draw three times slower.
+    private void OpenWindow(bool asTheGame)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        if (asTheGame)
+        {
+            _display = MergeLine.Desktop.DisplayConnection.Open(out var why) ?? throw new InvalidOperationException("cannot open a window: " + why);
+            Raylib.SetConfigFlags(MergeLine.Desktop.WindowRun.WindowFlags(_display) & ~(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint));
+        }
         Raylib.InitWindow(Width, Height, "Merge Line benchmark");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("cannot open a window: run under xvfb-run -a -s '-screen 0 1280x1024x24'");
         Raylib.SetTargetFPS(0);
@@ -100,7 +107,7 @@ public class WindowBenchmarks
 
     private void StartGame(bool playing)
     {
-        OpenWindow(msaa: true);
+        OpenWindow(asTheGame: true);
         _ = typeof(Autoplayer).Assembly;
         _ = typeof(Pellix.InternetChecker).Assembly;
         _dataDir = Path.Combine(Path.GetTempPath(), "mergeline-bench-" + Guid.NewGuid().ToString("N"));

@@ -11,10 +11,27 @@ namespace MergeLine.Desktop;
 /// </summary>
 internal sealed partial class DisplayConnection : IDisposable
 {
-    private DisplayConnection(IntPtr handle) => Handle = handle;
+    private DisplayConnection(IntPtr handle)
+    {
+        Handle = handle;
+        SoftwareGl = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true"
+            || handle != IntPtr.Zero && !DirectRenderingExtensions.Any(name => HasExtension(handle, name));
+    }
+
+    // A hardware OpenGL driver reaches the X server through one of these; Xvfb offers none of them.
+    private static readonly string[] DirectRenderingExtensions = ["DRI3", "DRI2", "NV-GLX"];
 
     /// <summary>The Xlib display, or zero where there is none to hold (not X11, or no Xlib to ask).</summary>
     public IntPtr Handle { get; private set; }
+
+    /// <summary>
+    /// True when OpenGL on this display will be drawn by the processor: the server offers no direct
+    /// rendering extension (as Xvfb), or LIBGL_ALWAYS_SOFTWARE asks for it. A wrong guess costs
+    /// little: a hardware window without multisampling is smoothed by FXAA instead.
+    /// </summary>
+    public bool SoftwareGl { get; }
+
+    private static bool HasExtension(IntPtr display, string name) => XQueryExtension(display, name, out _, out _, out _) != 0;
 
     /// <summary>Connects to the display; null with the reason when no window can open there.</summary>
     public static DisplayConnection? Open(out string? whyNot)
@@ -52,4 +69,7 @@ internal sealed partial class DisplayConnection : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

@@ -21,8 +21,7 @@ internal static class WindowRun
             return ExitCodes.Failure;
         }
         RaylibLog.Install(options.Verbose);
-        // MSAA is a hint: a driver without multisampled visuals (Xvfb) still opens the window.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(WindowFlags(display));
         WindowStart.Open(options.Width, options.Height, AppInfo.FromAssembly(typeof(WindowRun).Assembly).ProductName);
         try
         {
@@ -63,6 +62,14 @@ internal static class WindowRun
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>
+    /// How the game's window is asked for. Multisampling is a hint a driver may refuse, and one the
+    /// game only asks of a hardware renderer: a software one draws every sample of a multisampled
+    /// window even with multisampling off, and the game smooths its picture with FXAA there anyway.
+    /// </summary>
+    public static ConfigFlags WindowFlags(DisplayConnection display) =>
+        ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (display.SoftwareGl ? 0 : ConfigFlags.Msaa4xHint);
 
     /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached; exceptions escape to the caller.</summary>
     private static int Loop(EngineRuntime rt, FrameRenderer renderer, WindowPointer pointer, WindowPlacement placement, LaunchOptions options, TextWriter output, TextWriter error)

@@ -58,7 +58,7 @@ internal sealed class FrameRenderer : IDisposable
             }
             else Antialiasing = "none (the FXAA shader did not compile)";
         }
-        rt.Log.Info($"Renderer: {renderer ?? "unknown OpenGL driver"}; antialiasing: {Antialiasing}; shadows: {(_world.ShadowsAvailable ? "on" : "off")}");
+        rt.Log.Info($"Renderer: {renderer ?? "unknown OpenGL driver"}; window samples: {(samples is { } n ? n.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unknown")}; antialiasing: {Antialiasing}; shadows: {(_world.ShadowsAvailable ? "on" : "off")}");
     }
 
     public bool UsesFxaa { get; }

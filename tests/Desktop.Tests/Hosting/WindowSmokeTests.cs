@@ -39,6 +39,20 @@ public sealed class WindowSmokeTests
     }
 
     [WindowFact]
+    public void OnASoftwareRendererTheWindowIsNotMultisampledAndFxaaSmoothsThePicture()
+    {
+        // Xvfb draws with Mesa on the processor, which paid for every sample of a 4x window the
+        // game never used: a third of a menu frame.
+        using var tmp = new TempDir();
+        var run = GameProcess.RunInVirtualDisplay(new Dictionary<string, string?>(), "--frames", "10", "--data-dir", tmp["data"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var line = File.ReadAllLines(Path.Combine(tmp["data"], "Player.log")).Single(l => l.StartsWith("Renderer: ", StringComparison.Ordinal));
+        Assert.Matches("window samples: [01];", line);
+        Assert.Contains("antialiasing: FXAA;", line);
+    }
+
+    [WindowFact]
     public void AWindowOfAnotherShapeStillDrawsTheSceneAndItsUi()
     {
         using var tmp = new TempDir();
