@@ -75,20 +75,8 @@ public sealed class WindowKeysTests
         Assert.Equal((600, 800), (picture.Width, picture.Height));
     }
 
-    private static void KeyUntil(VirtualDisplay display, RunningGame game, string window, string key, Func<bool> took, string what)
-    {
-        for (int attempt = 0; attempt < 10; attempt++)
-        {
-            display.Xdotool("key", "--window", window, key);
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(1.5);
-            while (DateTime.UtcNow < deadline)
-            {
-                if (took()) return;
-                Thread.Sleep(50);
-            }
-        }
-        throw new TimeoutException($"{what} did not happen after 10 presses of {key}\n{game.Output}");
-    }
+    private static void KeyUntil(VirtualDisplay display, RunningGame game, string window, string key, Func<bool> took, string what) =>
+        display.PressUntil(game, () => display.Xdotool("key", "--window", window, key), took, what, $"10 presses of {key}");
 
     // The window's pixels as the X server shows them (imagemagick's import).
     private static Picture Shot(VirtualDisplay display, string window, string path)

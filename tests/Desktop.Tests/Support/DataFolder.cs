@@ -47,11 +47,18 @@ public static class WindowPointerMoves
     /// Clicks until the game shows it took the click: a screen that has just appeared holds
     /// presses back for a moment, and the test cannot see when that moment ends.
     /// </summary>
-    public static void ClickUntil(this VirtualDisplay display, RunningGame game, string window, Vector2 at, Func<bool> took, string what)
+    public static void ClickUntil(this VirtualDisplay display, RunningGame game, string window, Vector2 at, Func<bool> took, string what) =>
+        display.PressUntil(game, () => display.Click(window, at), took, what, $"10 clicks at {at}");
+
+    /// <summary>
+    /// Presses (a click, a key) until the game shows it took one, up to ten times; fails at once,
+    /// with the game's output, when the game ends first.
+    /// </summary>
+    public static void PressUntil(this VirtualDisplay display, RunningGame game, Action press, Func<bool> took, string what, string presses)
     {
         for (int attempt = 0; attempt < 10; attempt++)
         {
-            display.Click(window, at);
+            press();
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(1.5);
             while (DateTime.UtcNow < deadline)
             {
@@ -60,7 +67,7 @@ public static class WindowPointerMoves
                 Thread.Sleep(50);
             }
         }
-        throw new TimeoutException($"{what} did not happen after 10 clicks at {at}\n{game.Output}");
+        throw new TimeoutException($"{what} did not happen after {presses}\n{game.Output}");
     }
 
     public static string[] Move(string window, Vector2 at) =>
