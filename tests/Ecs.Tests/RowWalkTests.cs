@@ -416,7 +416,7 @@ public class RowWalkTests
         }
 
         Assert.Equal(77, other.Get<A>().Value);
-        var reused = Make(88); // outside any walk the freed slot is handed out again
+        var reused = Make(88); // outside any walk the freed slot may go out again, never over another entity's value
         Assert.Equal(88, reused.Get<A>().Value);
         Assert.Equal(77, other.Get<A>().Value);
     }
