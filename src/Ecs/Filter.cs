@@ -164,15 +164,14 @@ public abstract class Filter
         ref Unsafe.AddByteOffset(ref MemoryMarshal.GetArrayDataReference(values), (nuint)(uint)offsets[at]);
 
     /// <summary>
-    /// Locks the filter for a row walk and returns where its first position's offsets would be,
-    /// less one stride, so that the walk can step before it reads (still inside the array object:
-    /// a stride is at most 12 bytes of its header). The offset array is not replaced while the
-    /// filter is locked: members only move when the queue is applied.
+    /// Locks the filter for a row walk and returns where its first position's offsets are. The
+    /// offset array is not replaced while the filter is locked: members only move when the queue
+    /// is applied.
     /// </summary>
     private protected ref int BeginRowWalk()
     {
         Lock();
-        return ref Unsafe.Subtract(ref MemoryMarshal.GetArrayDataReference(_offsets), _stride);
+        return ref MemoryMarshal.GetArrayDataReference(_offsets);
     }
 
     private protected void EndRowWalk() => Unlock();

@@ -74,6 +74,7 @@ public class Filter<T1> : Filter where T1 : struct
     public ref struct RowEnumerator
     {
         private Filter<T1>? _filter;
+        private ref int _firstOffset;
         private ref int _offset;
         private ref T1 _values1;
         private readonly int _count;
@@ -87,7 +88,7 @@ public class Filter<T1> : Filter where T1 : struct
             _i = -1;
             _arraysVersion = filter._arraysVersion;
             _values1 = ref DataOf(filter._values1);
-            _offset = ref filter.BeginRowWalk();
+            _firstOffset = ref filter.BeginRowWalk();
         }
 
         public readonly Row Current =>
@@ -101,7 +102,7 @@ public class Filter<T1> : Filter where T1 : struct
                 return false;
             }
 
-            _offset = ref Unsafe.Add(ref _offset, 1);
+            _offset = ref Unsafe.Add(ref _firstOffset, _i);
             var filter = _filter!;
             if (_arraysVersion != filter._arraysVersion)
             {

@@ -92,6 +92,7 @@ public class Filter<T1, T2> : Filter where T1 : struct where T2 : struct
     public ref struct RowEnumerator
     {
         private Filter<T1, T2>? _filter;
+        private ref int _firstOffset;
         private ref int _offset;
         private ref T1 _values1;
         private ref T2 _values2;
@@ -107,7 +108,7 @@ public class Filter<T1, T2> : Filter where T1 : struct where T2 : struct
             _arraysVersion = filter._arraysVersion;
             _values1 = ref DataOf(filter._values1);
             _values2 = ref DataOf(filter._values2);
-            _offset = ref filter.BeginRowWalk();
+            _firstOffset = ref filter.BeginRowWalk();
         }
 
         public readonly Row Current =>
@@ -121,7 +122,7 @@ public class Filter<T1, T2> : Filter where T1 : struct where T2 : struct
                 return false;
             }
 
-            _offset = ref Unsafe.Add(ref _offset, 2);
+            _offset = ref Unsafe.Add(ref _firstOffset, _i * 2);
             var filter = _filter!;
             if (_arraysVersion != filter._arraysVersion)
             {

@@ -110,6 +110,7 @@ public class Filter<T1, T2, T3> : Filter where T1 : struct where T2 : struct whe
     public ref struct RowEnumerator
     {
         private Filter<T1, T2, T3>? _filter;
+        private ref int _firstOffset;
         private ref int _offset;
         private ref T1 _values1;
         private ref T2 _values2;
@@ -127,7 +128,7 @@ public class Filter<T1, T2, T3> : Filter where T1 : struct where T2 : struct whe
             _values1 = ref DataOf(filter._values1);
             _values2 = ref DataOf(filter._values2);
             _values3 = ref DataOf(filter._values3);
-            _offset = ref filter.BeginRowWalk();
+            _firstOffset = ref filter.BeginRowWalk();
         }
 
         public readonly Row Current =>
@@ -141,7 +142,7 @@ public class Filter<T1, T2, T3> : Filter where T1 : struct where T2 : struct whe
                 return false;
             }
 
-            _offset = ref Unsafe.Add(ref _offset, 3);
+            _offset = ref Unsafe.Add(ref _firstOffset, _i * 3);
             var filter = _filter!;
             if (_arraysVersion != filter._arraysVersion)
             {
