@@ -183,7 +183,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (!float.IsFinite(p.X + p.Y + p.Z + extent)) continue;
             zLo = MathF.Min(zLo, p.Z - extent);
             zHi = MathF.Max(zHi, p.Z + extent);
-            if (!r.CastShadow || r.Color.A < 0.5f) continue;
+            if (!CastsShadow(r)) continue;
             anyCaster = true;
             lo = Vector3.Min(lo, p - new Vector3(extent));
             hi = Vector3.Max(hi, p + new Vector3(extent));
@@ -216,7 +216,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
-                if (!r.IsActiveAndEnabled || !r.CastShadow || r.Color.A < 0.5f) continue;
+                if (!r.IsActiveAndEnabled || !CastsShadow(r)) continue;
                 Raylib.DrawMesh(_meshes[r.Shape], _depthMaterial, r.Transform.LocalToWorld.ToRl());
             }
         }
@@ -229,6 +229,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return true;
     }
 
+    // One test for the fit, the depth pass and the redraw check: if they disagreed, the kept map
+    // would miss a caster's change.
+    private static bool CastsShadow(MeshRenderer r) => r.CastShadow && r.Color.A >= 0.5f;
+
     // Compares this frame's casters with the ones the map was drawn from, and remembers them.
     private bool ShadowCastersChanged(RenderList<MeshRenderer> renderers, in Matrix4x4 lightViewProj)
     {
@@ -237,7 +241,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsActiveAndEnabled || !r.CastShadow || r.Color.A < 0.5f) continue;
+            if (!r.IsActiveAndEnabled || !CastsShadow(r)) continue;
             var m = r.Transform.LocalToWorld;
             if (n == _shadowCasters.Length)
             {
