@@ -18,7 +18,7 @@ public sealed class SilentAudioDevice : IAudioDevice
 }
 
 /// <summary>Records every play, for tests to look at.</summary>
-public sealed class HeadlessAudioDevice : IAudioDevice
+public sealed class RecordingAudioDevice : IAudioDevice
 {
     private readonly List<(AudioClip clip, float volume)> _played = new();
     public IReadOnlyList<(AudioClip clip, float volume)> Played => _played;

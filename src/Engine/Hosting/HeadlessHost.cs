@@ -41,7 +41,7 @@ public sealed class HeadlessHost : IDisposable
             _ownsDataDir = true;
         }
         FrameTime = options.FrameTime;
-        Audio = new HeadlessAudioDevice();
+        Audio = new RecordingAudioDevice();
         Runtime = new EngineRuntime(new RuntimeOptions
         {
             ContentRoot = options.ContentRoot,
@@ -58,7 +58,7 @@ public sealed class HeadlessHost : IDisposable
     }
 
     public EngineRuntime Runtime { get; }
-    public HeadlessAudioDevice Audio { get; }
+    public RecordingAudioDevice Audio { get; }
     public string DataDir => Runtime.DataDir;
     public LogSink Log => Runtime.Log;
     public float FrameTime { get; set; }
