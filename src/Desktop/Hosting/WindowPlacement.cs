@@ -6,8 +6,8 @@ namespace MergeLine.Desktop;
 
 /// <summary>
 /// The window's size and position, kept in the preferences when the player has moved or resized
-/// the window, and given back at the next start (unless --size asks otherwise) as long as they
-/// still fit on a monitor. A run that leaves the window as it opened writes nothing.
+/// the window, and given back at the next start (unless --size asks otherwise): the size, and the
+/// position while it still lies on a monitor. A run that leaves the window as it opened writes nothing.
 /// </summary>
 internal sealed class WindowPlacement
 {
