@@ -40,13 +40,21 @@ public static class Program
         Session.CatchInterrupt();
         GameAssemblies.Load();
         if (options.CheckContent) return ContentCheck.Run(options, Console.Out, Console.Error);
-        var replay = ReplayRun.Start(options, Console.Out, Console.Error);
-        if (replay is null) return ExitCodes.Failure;
-        options = replay.Options;
-        int code = options.Headless
-            ? HeadlessRun.Run(options, Console.Out, Console.Error)
-            : WindowRun.Run(options, Console.Out, Console.Error);
-        return replay.Finish(code, Console.Out, Console.Error);
+        var profile = StartupProfile.Start(options.Headless ? "headless" : "window");
+        try
+        {
+            var replay = ReplayRun.Start(options, Console.Out, Console.Error);
+            if (replay is null) return ExitCodes.Failure;
+            options = replay.Options;
+            int code = options.Headless
+                ? HeadlessRun.Run(options, Console.Out, Console.Error)
+                : WindowRun.Run(options, Console.Out, Console.Error);
+            return replay.Finish(code, Console.Out, Console.Error);
+        }
+        finally
+        {
+            profile?.Keep();
+        }
     }
 
     // A failed run keeps the folder: its Player.log is where the error message sends the reader.

@@ -75,6 +75,7 @@ public static class GameProcess
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Even a run that forgets --data-dir must never write into the developer's own saves.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "mergeline-tests-xdg");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(Path.GetTempPath(), "mergeline-tests-xdg-cache");
         // Nor reach the developer's desktop session: no reminder timers in their systemd, no notifications.
         psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
         psi.Environment["XDG_RUNTIME_DIR"] = IsolatedRuntimeDir.Value;
