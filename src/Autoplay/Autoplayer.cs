@@ -41,7 +41,8 @@ public sealed class Autoplayer
     private WaveRecord? _current;
     private int _levelsDone;
     private int _lastSeenLevel = -1;
-    private readonly StallWatch _stall = new();
+    private readonly LosingLine _line = new();
+    private readonly StallWatch _stall;
 
     public Autoplayer(EngineRuntime runtime, AutoplayOptions? options = null)
     {
@@ -49,6 +50,7 @@ public sealed class Autoplayer
         Options = options ?? new AutoplayOptions();
         _retriesLeft = Options.Retries;
         _report.Strategy = Options.Strategy;
+        _stall = new StallWatch(_line);
     }
 
     public AutoplayOptions Options { get; }
@@ -112,10 +114,10 @@ public sealed class Autoplayer
     }
 
     // How near the wave came to breaking through: the margin a designer tunes for.
-    private static void TrackClosestApproach(WaveRecord record)
+    private void TrackClosestApproach(WaveRecord record)
     {
         var world = ServiceRegistry.Get<World>();
-        var line = GameObject.FindFirstObjectByType<LoseActor>(includeInactive: true);
+        var line = _line.Find();
         if (world is null || world.IsDestroyed || line is null) return;
         float lineZ = line.Transform.Position.Z;
         var enemies = world.GetFilter<Filter<EnemyRef>>();

@@ -14,9 +14,12 @@ public sealed class StallWatch
 {
     public const float Limit = 60f;
 
+    private readonly LosingLine _line;
     private Snapshot _last;
     private float _closest = float.PositiveInfinity;
     private float _since = -1;
+
+    internal StallWatch(LosingLine line) => _line = line;
 
     /// <summary>Why the run is stuck, once it has been for <see cref="Limit"/> seconds of game time; else null.</summary>
     public string? Check(float gameTime)
@@ -40,7 +43,7 @@ public sealed class StallWatch
 
     private readonly record struct Snapshot(GameState? State, int Level, int Wave, int Coins, int Diamonds, int Enemies, float Health, int Towers, int TowerTiers, string Scene);
 
-    private static Snapshot Take(out float nearest)
+    private Snapshot Take(out float nearest)
     {
         nearest = float.PositiveInfinity;
         var runtime = ServiceRegistry.Get<RuntimeData>();
@@ -50,7 +53,7 @@ public sealed class StallWatch
         float health = 0;
         if (world is not null && !world.IsDestroyed)
         {
-            var line = GameObject.FindFirstObjectByType<LoseActor>(includeInactive: true);
+            var line = _line.Find();
             var filter = world.GetFilter<Filter<EnemyRef, Health>>();
             for (int i = 0; i < filter.Count; i++)
             {
