@@ -9,10 +9,13 @@ namespace MergeLine.Engine;
 /// ends. Outside any run the value lives until the next run starts. Setting null forgets the
 /// value: the next read makes the default again.
 /// </summary>
-public sealed class RunState<T>
+public sealed class RunState<T> : IRunStateKey
 {
     // Made once: a read that built it would allocate a delegate on every call.
     private readonly Func<object?> _makeDefault;
+    // The last read: nearly every read is of the same run, and the store's lookup takes a lock.
+    private Remembered? _last;
+    private long _version;
 
     public RunState(Func<T> makeDefault)
     {
@@ -28,9 +31,41 @@ public sealed class RunState<T>
         set => Set(EngineRuntime.Current, value);
     }
 
-    public T Get(EngineRuntime? run) => (T)RunStateStore.Of(run).GetOrAdd(this, _makeDefault)!;
+    public T Get(EngineRuntime? run)
+    {
+        var store = RunStateStore.Of(run);
+        // Both counters are read before the store: a change that lands meanwhile leaves a
+        // remembered value that the next read no longer trusts.
+        long version = Volatile.Read(ref _version);
+        int generation = store.Generation;
+        var last = Volatile.Read(ref _last);
+        if (last is not null && ReferenceEquals(last.Store, store) && last.Version == version && last.Generation == generation) return (T)last.Value;
+        var value = store.GetOrAdd(this, _makeDefault);
+        if (value is not null) Volatile.Write(ref _last, new Remembered(store, version, generation, value));
+        return (T)value!;
+    }
 
-    public void Set(EngineRuntime? run, [AllowNull] T value) => RunStateStore.Of(run).Set(this, value);
+    public void Set(EngineRuntime? run, [AllowNull] T value)
+    {
+        RunStateStore.Of(run).Set(this, value);
+        Interlocked.Increment(ref _version);
+        Volatile.Write(ref _last, null); // nor keep the replaced value reachable
+    }
+
+    void IRunStateKey.Forget(RunStateStore store)
+    {
+        // An ended run's values must not stay reachable from here.
+        var last = Volatile.Read(ref _last);
+        if (last is not null && ReferenceEquals(last.Store, store)) Interlocked.CompareExchange(ref _last, null, last);
+    }
+
+    private sealed record Remembered(RunStateStore Store, long Version, int Generation, object Value);
+}
+
+/// <summary>A <see cref="RunState{T}"/> as its store sees it: told when the store is emptied.</summary>
+internal interface IRunStateKey
+{
+    void Forget(RunStateStore store);
 }
 
 /// <summary>The values of <see cref="RunState{T}"/> held by one run (or by the time outside runs).</summary>
@@ -38,11 +73,15 @@ internal sealed class RunStateStore : IDisposable
 {
     private static RunStateStore _outside = new();
     private readonly Dictionary<object, object?> _values = new(ReferenceEqualityComparer.Instance);
+    private int _generation;
 
     public static RunStateStore Of(EngineRuntime? run) => run?.State ?? Volatile.Read(ref _outside);
 
     /// <summary>A run starts: what was kept outside runs is dropped.</summary>
     public static void ResetOutside() => Interlocked.Exchange(ref _outside, new RunStateStore()).Dispose();
+
+    /// <summary>Moves on each time the store is emptied, so a remembered read of it is not trusted after.</summary>
+    public int Generation => Volatile.Read(ref _generation);
 
     public object? GetOrAdd(object key, Func<object?> make)
     {
@@ -79,11 +118,15 @@ internal sealed class RunStateStore : IDisposable
     public void Dispose()
     {
         object?[] held;
+        object[] keys;
         lock (_values)
         {
             held = _values.Values.ToArray();
+            keys = _values.Keys.ToArray();
             _values.Clear();
+            Interlocked.Increment(ref _generation);
         }
+        foreach (var key in keys) (key as IRunStateKey)?.Forget(this);
         foreach (var value in held) (value as IDisposable)?.Dispose();
     }
 }

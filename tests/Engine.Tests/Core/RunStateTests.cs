@@ -76,6 +76,28 @@ public class RunStateTests : IDisposable
     }
 
     [Fact]
+    public void AnEndedRunsValueIsNeitherReadAgainNorKeptAlive()
+    {
+        var state = new RunState<Client>(() => new Client());
+        var (run, weak) = ReadInARunThatEnds(state);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(weak.IsAlive);
+        Assert.Equal(0, state.Get(run).Disposals); // made afresh, not the ended run's disposed one
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private (EngineRuntime, WeakReference) ReadInARunThatEnds(RunState<Client> state)
+    {
+        var host = Host();
+        var value = state.Value;
+        Assert.Same(value, state.Value);
+        host.Dispose();
+        return (host.Runtime, new WeakReference(value));
+    }
+
+    [Fact]
     public void WhatWasSetOutsideAnyRunIsDroppedWhenARunStarts()
     {
         var state = new RunState<string>(() => "default");
