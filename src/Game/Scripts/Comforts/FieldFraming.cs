@@ -227,6 +227,8 @@ public sealed class FieldFraming : SceneScript
         for (int i = 0; i < 60; i++)
         {
             float mid = (far + close) * 0.5f;
+            // Neighbouring floats: the halves cannot shrink any more (about 30 steps, not 60).
+            if (mid == far || mid == close) break;
             if (Fits(mid, out _, out _)) far = mid; else close = mid;
         }
         Fits(far, out float px, out float py);
