@@ -10,18 +10,28 @@ namespace MergeLine.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class PrimitiveMeshes : IDisposable
 {
-    private const int Slices = 40;
     private readonly Mesh[] _meshes = new Mesh[6];
 
+    /// <summary>The meshes the camera sees: round enough that no facet shows.</summary>
     public PrimitiveMeshes()
+        : this(slices: 40, sphereRings: 24, capRings: 10) { }
+
+    private PrimitiveMeshes(int slices, int sphereRings, int capRings)
     {
         _meshes[(int)PrimitiveShape.Cube] = Raylib.GenMeshCube(1, 1, 1);
         _meshes[(int)PrimitiveShape.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
-        _meshes[(int)PrimitiveShape.Sphere] = Lathe(SphereProfile(-0.5f, 0.5f, 0f, 24), Slices);
-        _meshes[(int)PrimitiveShape.Capsule] = Lathe(CapsuleProfile(), Slices);
-        _meshes[(int)PrimitiveShape.Cylinder] = Lathe(CylinderProfile(), Slices);
-        _meshes[(int)PrimitiveShape.Cone] = Lathe(ConeProfile(), Slices);
+        _meshes[(int)PrimitiveShape.Sphere] = Lathe(SphereProfile(-0.5f, 0.5f, 0f, sphereRings), slices);
+        _meshes[(int)PrimitiveShape.Capsule] = Lathe(CapsuleProfile(capRings), slices);
+        _meshes[(int)PrimitiveShape.Cylinder] = Lathe(CylinderProfile(), slices);
+        _meshes[(int)PrimitiveShape.Cone] = Lathe(ConeProfile(), slices);
     }
+
+    /// <summary>
+    /// The meshes the shadow map is drawn with. A shadow map texel is a few centimetres wide and the
+    /// shadow's edge is blurred wider still, so a 16-sided outline casts the same shadow as the 40-sided
+    /// one, for a fifth of the vertices (the software renderer transforms them all on one thread).
+    /// </summary>
+    public static PrimitiveMeshes ForShadows() => new(slices: 16, sphereRings: 10, capRings: 4);
 
     public Mesh this[PrimitiveShape shape] => _meshes[(int)shape < _meshes.Length && (int)shape >= 0 ? (int)shape : 0];
 
@@ -66,10 +76,10 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
         return [strip];
     }
 
-    private static List<Vector4[]> CapsuleProfile()
+    private static List<Vector4[]> CapsuleProfile(int rings)
     {
-        var bottom = SphereProfile(-0.5f, 0f, -0.5f, 10)[0];
-        var top = SphereProfile(0f, 0.5f, 0.5f, 10)[0];
+        var bottom = SphereProfile(-0.5f, 0f, -0.5f, rings)[0];
+        var top = SphereProfile(0f, 0.5f, 0.5f, rings)[0];
         var strip = new Vector4[bottom.Length + top.Length];
         bottom.CopyTo(strip, 0);
         top.CopyTo(strip, bottom.Length);

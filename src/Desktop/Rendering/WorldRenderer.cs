@@ -18,6 +18,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
 
     private readonly PrimitiveMeshes _meshes = new();
+    private readonly PrimitiveMeshes _shadowMeshes = PrimitiveMeshes.ForShadows();
     private readonly RlShader _lit;
     private readonly RlShader _depth;
     private readonly RlShader _particle;
@@ -217,7 +218,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             {
                 var r = renderers[i];
                 if (!r.IsActiveAndEnabled || !CastsShadow(r)) continue;
-                Raylib.DrawMesh(_meshes[r.Shape], _depthMaterial, r.Transform.LocalToWorld.ToRl());
+                Raylib.DrawMesh(_shadowMeshes[r.Shape], _depthMaterial, r.Transform.LocalToWorld.ToRl());
             }
         }
         finally
@@ -433,6 +434,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_particle);
         _meshes.Dispose();
+        _shadowMeshes.Dispose();
     }
 
     /// <summary>The blur disc of the shadow's edge (in map and in world units) and the map's depth span.</summary>
