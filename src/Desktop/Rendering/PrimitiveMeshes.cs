@@ -27,11 +27,15 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
     }
 
     /// <summary>
-    /// The meshes the shadow map is drawn with. A shadow map texel is a few centimetres wide and the
-    /// shadow's edge is blurred wider still, so a 16-sided outline casts the same shadow as the 40-sided
-    /// one, for a fifth of the vertices (the software renderer transforms them all on one thread).
+    /// Meshes with a fifth of the vertices (the software renderer transforms them all on one thread),
+    /// for where the facets cannot show: the shadow map, whose texels are a few centimetres wide and
+    /// whose edges are blurred wider still, and objects small on screen, where a 16-sided outline
+    /// departs from the round one by under half a pixel.
     /// </summary>
-    public static PrimitiveMeshes ForShadows() => new(slices: 16, sphereRings: 10, capRings: 4);
+    public static PrimitiveMeshes Coarse() => new(slices: 16, sphereRings: 10, capRings: 4);
+
+    /// <summary>Below this radius on screen, in pixels, <see cref="Coarse"/> meshes look the same (16 sides: 2% of the radius).</summary>
+    public const float CoarseBelowPixels = 20f;
 
     public Mesh this[PrimitiveShape shape] => _meshes[(int)shape < _meshes.Length && (int)shape >= 0 ? (int)shape : 0];
 

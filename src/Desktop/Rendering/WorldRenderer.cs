@@ -18,7 +18,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
 
     private readonly PrimitiveMeshes _meshes = new();
-    private readonly PrimitiveMeshes _shadowMeshes = PrimitiveMeshes.ForShadows();
+    private readonly PrimitiveMeshes _coarseMeshes = PrimitiveMeshes.Coarse();
     private readonly RlShader _lit;
     private readonly RlShader _depth;
     private readonly RlShader _particle;
@@ -218,7 +218,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             {
                 var r = renderers[i];
                 if (!r.IsActiveAndEnabled || !CastsShadow(r)) continue;
-                Raylib.DrawMesh(_shadowMeshes[r.Shape], _depthMaterial, r.Transform.LocalToWorld.ToRl());
+                Raylib.DrawMesh(_coarseMeshes[r.Shape], _depthMaterial, r.Transform.LocalToWorld.ToRl());
             }
         }
         finally
@@ -281,20 +281,22 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 Push(ref _transparent, ref transparent, new DepthItem(i, view.Depth(r.Transform.Position)));
                 continue;
             }
-            DrawLit(r);
+            DrawLit(r, view);
         }
         if (transparent == 0) return;
 
         _transparent.AsSpan(0, transparent).Sort(DepthItem.FarFirst);
         Rlgl.DisableDepthMask();
-        for (int k = 0; k < transparent; k++) DrawLit(renderers[_transparent[k].Index]);
+        for (int k = 0; k < transparent; k++) DrawLit(renderers[_transparent[k].Index], view);
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawLit(MeshRenderer r)
+    private void DrawLit(MeshRenderer r, in ViewSetup view)
     {
+        var t = r.Transform;
+        bool small = view.PixelRadius(t.Position, BoundingRadius(r, t)) < PrimitiveMeshes.CoarseBelowPixels;
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = r.Color.ToRl();
-        Raylib.DrawMesh(_meshes[r.Shape], _litMaterial, r.Transform.LocalToWorld.ToRl());
+        Raylib.DrawMesh((small ? _coarseMeshes : _meshes)[r.Shape], _litMaterial, t.LocalToWorld.ToRl());
     }
 
     private static void Push(ref DepthItem[] items, ref int count, DepthItem item)
@@ -434,7 +436,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_particle);
         _meshes.Dispose();
-        _shadowMeshes.Dispose();
+        _coarseMeshes.Dispose();
     }
 
     /// <summary>The blur disc of the shadow's edge (in map and in world units) and the map's depth span.</summary>
