@@ -36,12 +36,10 @@ internal readonly struct ViewSetup
     public float Depth(Vector3 world) => -Vector3.Dot(world - Position, Back);
 
     /// <summary>How many pixels a sphere of <paramref name="radius"/> at <paramref name="world"/> spans from its centre to its edge on screen.</summary>
-    public float PixelRadius(Vector3 world, float radius)
-    {
-        // A perspective projection divides by the depth (its M34 carries it into w); an orthographic one does not.
-        float w = Projection.M34 != 0f ? MathF.Max(Depth(world), 1e-3f) : 1f;
-        return radius * MathF.Abs(Projection.M22) * Height * 0.5f / w;
-    }
+    /// <remarks>Behind or at the camera it reads as huge.</remarks>
+    public float PixelRadius(Vector3 world, float radius) =>
+        // The projection's M22 is the focal length over half the screen height.
+        radius * Projection.M22 * Height * 0.5f / MathF.Max(Depth(world), 1e-3f);
 
     /// <summary>Starts 3D drawing with these matrices (raylib's BeginMode3D with our projection).</summary>
     public static unsafe void Begin(Matrix4x4 view, Matrix4x4 glProjection)
