@@ -7,9 +7,8 @@ namespace MergeLine.Services;
 
 /// <summary>
 /// The real local notification service. Channels and posted notifications live in
-/// notifications.json in the data folder, rewritten atomically on every change (by the data
-/// writer's thread when there is one, so no frame waits for the disk), so ids and statuses survive
-/// restarts. Status follows the fire time (Scheduled before, Delivered after).
+/// notifications.json in the data folder, rewritten atomically on every change, so ids and
+/// statuses survive restarts. Status follows the fire time (Scheduled before, Delivered after).
 /// With reminder timers of the operating system, each pending notification also gets a timer that
 /// shows it at its time whether the game runs or not. With a desktop notifier, a background timer
 /// shows each notification whose fire time comes while the game runs and that no OS timer holds,
@@ -34,7 +33,6 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
     // Ids whose OS timer shows them; null when the OS schedules nothing.
     private readonly ISet<int>? _heldByOs;
     private readonly ServiceLog _log;
-    private readonly BackgroundWriter? _writer;
     private readonly Dictionary<string, NotificationChannel> _channels = new(StringComparer.Ordinal);
     private readonly List<PostedNotification> _posted = new();
     private readonly Timer? _timer;
@@ -49,17 +47,15 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
     /// <param name="clock">Local wall-clock time; the engine's clock when not given.</param>
     /// <param name="notifier">Shows due notifications on the desktop; none only keeps the schedule.</param>
     /// <param name="timers">The operating system's reminder timers, brought in line with the file now.</param>
-    /// <param name="writer">Takes the file writes off the caller's thread; without one they happen in the call.</param>
-    public DesktopNotificationService(string filePath, Func<DateTime>? clock = null, IDesktopNotifier? notifier = null, IReminderTimers? timers = null, BackgroundWriter? writer = null)
-        : this(filePath, clock, notifier, ServiceLog.ForCurrentRun(), timers, writer) { }
+    public DesktopNotificationService(string filePath, Func<DateTime>? clock = null, IDesktopNotifier? notifier = null, IReminderTimers? timers = null)
+        : this(filePath, clock, notifier, ServiceLog.ForCurrentRun(), timers) { }
 
-    internal DesktopNotificationService(string filePath, Func<DateTime>? clock, IDesktopNotifier? notifier, ServiceLog log, IReminderTimers? timers = null, BackgroundWriter? writer = null)
+    internal DesktopNotificationService(string filePath, Func<DateTime>? clock, IDesktopNotifier? notifier, ServiceLog log, IReminderTimers? timers = null)
     {
         FilePath = Path.GetFullPath(filePath);
         _clock = clock ?? (() => Clock.Now);
         _notifier = notifier;
         _log = log;
-        _writer = writer;
         Load();
         _shownUpTo = _clock();
         if (timers is not null && _canSave)
@@ -265,22 +261,13 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
         return Math.Max(1, nextId);
     }
 
-    // Caller holds the gate (or is the constructor). The bytes are taken now, so a later change
-    // cannot reach a write that is still waiting; a newer write replaces a waiting one.
+    // Caller holds the gate (or is the constructor).
     private void Save()
     {
         if (!_canSave) return;
-        var bytes = Serialize();
-        if (_writer is null) WriteBytes(bytes);
-        else _writer.Write(FilePath, () => WriteBytes(bytes));
-    }
-
-    // On the writer's thread when there is one: the file and the log (which posts from there) only.
-    private void WriteBytes(byte[] bytes)
-    {
         try
         {
-            var replaced = AtomicFile.WriteAllBytes(FilePath, bytes);
+            var replaced = AtomicFile.WriteAllText(FilePath, Serialize());
             if (replaced is not null) _log.Warning(AtomicFile.ReplacedLinkMessage(FilePath, replaced));
             if (_saveFailure.Succeeded()) _log.Info($"{FileName} is saved again");
         }
@@ -291,7 +278,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
         }
     }
 
-    private byte[] Serialize() => StoredJson.Write(w =>
+    private string Serialize() => StoredJson.WriteText(w =>
     {
         w.WriteStartObject();
         w.WriteNumber("nextId", _nextId);

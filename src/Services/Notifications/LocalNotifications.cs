@@ -38,6 +38,6 @@ public static class LocalNotifications
             if (ReminderCommand.ForThisProcess(rt.DataDir) is { } command)
                 timers = new SystemdUserTimers(SystemdUserTimers.UnitPrefixFor(rt.App.ProductName, rt.DataDir), command, rt.App.ProductName, ServiceLog.ForCurrentRun());
         }
-        return new DesktopNotificationService(Path.Combine(rt.DataDir, DesktopNotificationService.FileName), rt.Now, notifier, timers, rt.Writer);
+        return new DesktopNotificationService(Path.Combine(rt.DataDir, DesktopNotificationService.FileName), rt.Now, notifier, timers);
     }
 }

@@ -50,26 +50,6 @@ public class NotificationServiceTests : IDisposable
     }
 
     [Fact]
-    public void AScheduleWaitingForTheWriterIsReadFromMemoryAndLandsWhole()
-    {
-        using var host = _run.Start();
-        using var busy = new ManualResetEventSlim();
-        host.Runtime.Writer.Write("elsewhere", () => busy.Wait());
-        LocalNotifications.RegisterChannel(Channel);
-        int first = LocalNotifications.Post("a", "x", _run.Now.AddHours(1), Channel.Id);
-        int second = LocalNotifications.Post("b", "y", _run.Now.AddHours(2), Channel.Id);
-
-        // No frame waits for the disk: nothing is written yet, and the game still reads both.
-        Assert.False(File.Exists(FilePath));
-        Assert.Equal(NotificationStatus.Scheduled, LocalNotifications.GetStatus(second));
-        busy.Set();
-        host.FlushWrites();
-        var reread = new DesktopNotificationService(FilePath, () => _run.Now);
-        Assert.Equal([first, second], reread.Notifications.Select(n => n.Id));
-        Assert.False(reread.GetChannel(Channel.Id).IsNone);
-    }
-
-    [Fact]
     public void TheScheduleFileKeepsItsLayoutByteForByte()
     {
         using (_run.Start())
