@@ -34,32 +34,39 @@ public sealed class RunState<T> : IRunStateKey
     public T Get(EngineRuntime? run)
     {
         var store = RunStateStore.Of(run);
-        // Both counters are read before the store: a change that lands meanwhile leaves a
-        // remembered value that the next read no longer trusts.
+        // Read before the store: a Set that lands meanwhile leaves a remembered value that the
+        // next read no longer trusts.
         long version = Volatile.Read(ref _version);
-        int generation = store.Generation;
         var last = Volatile.Read(ref _last);
-        if (last is not null && ReferenceEquals(last.Store, store) && last.Version == version && last.Generation == generation) return (T)last.Value;
+        if (last is not null && ReferenceEquals(last.Store, store) && last.Version == version) return (T)last.Value;
         var value = store.GetOrAdd(this, _makeDefault);
-        if (value is not null) Volatile.Write(ref _last, new Remembered(store, version, generation, value));
+        // An emptied store (its run has ended) is not remembered: that would keep its values reachable.
+        if (value is not null && !store.Emptied)
+        {
+            var remembered = new Remembered(store, version, value);
+            Interlocked.Exchange(ref _last, remembered);
+            // Emptied just now: its Forget may have looked before the line above.
+            if (store.Emptied) Interlocked.CompareExchange(ref _last, null, remembered);
+        }
         return (T)value!;
     }
 
     public void Set(EngineRuntime? run, [AllowNull] T value)
     {
-        RunStateStore.Of(run).Set(this, value);
+        var old = RunStateStore.Of(run).Exchange(this, value);
         Interlocked.Increment(ref _version);
-        Volatile.Write(ref _last, null); // nor keep the replaced value reachable
+        Interlocked.Exchange(ref _last, null); // nor keep the replaced value reachable
+        // Only now: a read while it is disposed (or after its Dispose threw) gets the new value.
+        if (!ReferenceEquals(old, value)) (old as IDisposable)?.Dispose();
     }
 
     void IRunStateKey.Forget(RunStateStore store)
     {
-        // An ended run's values must not stay reachable from here.
         var last = Volatile.Read(ref _last);
         if (last is not null && ReferenceEquals(last.Store, store)) Interlocked.CompareExchange(ref _last, null, last);
     }
 
-    private sealed record Remembered(RunStateStore Store, long Version, int Generation, object Value);
+    private sealed record Remembered(RunStateStore Store, long Version, object Value);
 }
 
 /// <summary>A <see cref="RunState{T}"/> as its store sees it: told when the store is emptied.</summary>
@@ -73,15 +80,15 @@ internal sealed class RunStateStore : IDisposable
 {
     private static RunStateStore _outside = new();
     private readonly Dictionary<object, object?> _values = new(ReferenceEqualityComparer.Instance);
-    private int _generation;
+    private int _emptied;
 
     public static RunStateStore Of(EngineRuntime? run) => run?.State ?? Volatile.Read(ref _outside);
 
     /// <summary>A run starts: what was kept outside runs is dropped.</summary>
     public static void ResetOutside() => Interlocked.Exchange(ref _outside, new RunStateStore()).Dispose();
 
-    /// <summary>Moves on each time the store is emptied, so a remembered read of it is not trusted after.</summary>
-    public int Generation => Volatile.Read(ref _generation);
+    /// <summary>True once the store has been emptied at its run's end.</summary>
+    public bool Emptied => Volatile.Read(ref _emptied) != 0;
 
     public object? GetOrAdd(object key, Func<object?> make)
     {
@@ -103,16 +110,16 @@ internal sealed class RunStateStore : IDisposable
         }
     }
 
-    public void Set(object key, object? value)
+    /// <summary>Puts in a value (null removes it) and returns the one it replaced, for the caller to dispose.</summary>
+    public object? Exchange(object key, object? value)
     {
-        object? old;
         lock (_values)
         {
-            _values.TryGetValue(key, out old);
+            _values.TryGetValue(key, out var old);
             if (value is null) _values.Remove(key);
             else _values[key] = value;
+            return old;
         }
-        if (!ReferenceEquals(old, value)) (old as IDisposable)?.Dispose();
     }
 
     public void Dispose()
@@ -124,8 +131,9 @@ internal sealed class RunStateStore : IDisposable
             held = _values.Values.ToArray();
             keys = _values.Keys.ToArray();
             _values.Clear();
-            Interlocked.Increment(ref _generation);
+            Interlocked.Exchange(ref _emptied, 1);
         }
+        // An ended run's values must not stay reachable from the states that read them last.
         foreach (var key in keys) (key as IRunStateKey)?.Forget(this);
         foreach (var value in held) (value as IDisposable)?.Dispose();
     }

@@ -75,6 +75,54 @@ public class RunStateTests : IDisposable
         Assert.NotSame(first, state.Value);
     }
 
+    private sealed class Watcher(RunState<Watcher> state, bool throwOnDispose) : IDisposable
+    {
+        public Watcher? SeenWhileDisposed { get; private set; }
+
+        public void Dispose()
+        {
+            SeenWhileDisposed = state.Value;
+            if (throwOnDispose) throw new InvalidOperationException("dispose failed");
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OnceSetEveryReadGetsTheNewValueEvenWhileTheOldOneIsDisposed(bool disposeThrows)
+    {
+        RunState<Watcher>? state = null;
+        state = new RunState<Watcher>(() => new Watcher(state!, disposeThrows));
+        using var host = Host();
+        var old = state.Value;
+        Assert.Same(old, state.Value);
+        var replacement = new Watcher(state, throwOnDispose: false);
+        if (disposeThrows) Assert.Throws<InvalidOperationException>(() => state.Value = replacement);
+        else state.Value = replacement;
+
+        Assert.Same(replacement, old.SeenWhileDisposed);
+        Assert.Same(replacement, state.Value);
+    }
+
+    [Fact]
+    public void AValueReadFromARunThatHadAlreadyEndedIsNotKeptAlive()
+    {
+        var state = new RunState<Client>(() => new Client());
+        var weak = ReadAfterTheRunEnded(state);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(weak.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference ReadAfterTheRunEnded(RunState<Client> state)
+    {
+        var host = Host();
+        host.Dispose();
+        return new WeakReference(state.Get(host.Runtime));
+    }
+
     [Fact]
     public void AnEndedRunsValueIsNeitherReadAgainNorKeptAlive()
     {
