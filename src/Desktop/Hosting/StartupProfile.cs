@@ -30,26 +30,36 @@ internal sealed class StartupProfile
     }
 
     /// <summary>Starts recording <paramref name="kind"/> ("headless" or "window"), playing back the kept recording when it is sound; null when there is no cache folder to use.</summary>
-    public static StartupProfile? Start(string kind, Func<string, string?>? env = null)
+    public static StartupProfile? Start(string kind)
     {
-        var folder = Folder(env ?? Environment.GetEnvironmentVariable);
+        var folder = CacheDirectory.Resolve();
         if (folder is null) return null;
         var kept = Path.Combine(folder, kind + ".jitprofile");
         var recording = Path.Combine(folder, $".{kind}.{Environment.ProcessId}.recording");
+        if (!Prepare(folder, kept, recording)) return null;
+        ProfileOptimization.SetProfileRoot(folder);
+        ProfileOptimization.StartProfile(Path.GetFileName(recording));
+        return new StartupProfile(kept, recording);
+    }
+
+    /// <summary>
+    /// Leaves at <paramref name="recording"/> what the runtime may read: the kept record when its
+    /// seal holds, else nothing. False when the folder cannot be used.
+    /// </summary>
+    internal static bool Prepare(string folder, string kept, string recording)
+    {
         try
         {
             Directory.CreateDirectory(folder);
             RemoveLeftovers(folder);
             if (Payload(ReadKept(kept)) is { } payload) File.WriteAllBytes(recording, payload);
             else File.Delete(recording);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null;
+            return false;
         }
-        ProfileOptimization.SetProfileRoot(folder);
-        ProfileOptimization.StartProfile(Path.GetFileName(recording));
-        return new StartupProfile(kept, recording);
     }
 
     /// <summary>Ends the recording and keeps it, sealed, for the next run; a failure only loses the cache.</summary>
@@ -64,21 +74,6 @@ internal sealed class StartupProfile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         try { File.Delete(_recording); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    /// <summary>$XDG_CACHE_HOME/MergeLine, else ~/.cache/MergeLine (the local application data folder on Windows); null without a home.</summary>
-    public static string? Folder(Func<string, string?> env)
-    {
-        const string name = DataDirectory.FolderName;
-        var xdg = env("XDG_CACHE_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, name);
-        if (OperatingSystem.IsWindows())
-        {
-            var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-            return string.IsNullOrEmpty(local) ? null : Path.Combine(local, name, "Cache");
-        }
-        var home = env("HOME");
-        return string.IsNullOrWhiteSpace(home) || !Path.IsPathRooted(home) ? null : Path.Combine(home, ".cache", name);
     }
 
     /// <summary>The runtime's recording with the header that lets a later run check it.</summary>
@@ -107,12 +102,13 @@ internal sealed class StartupProfile
         return info.Exists && info.Length <= MaxLength ? File.ReadAllBytes(path) : null;
     }
 
-    // Recordings of runs that were killed before they could keep theirs.
+    // Recordings, and half-written kept files, of runs that were killed before they could keep theirs.
     private static void RemoveLeftovers(string folder)
     {
-        foreach (var f in Directory.EnumerateFiles(folder, ".*.recording"))
+        foreach (var f in Directory.EnumerateFiles(folder, ".*"))
         {
-            if (DateTime.UtcNow - File.GetLastWriteTimeUtc(f) > LeftoverAge) File.Delete(f);
+            if (f.EndsWith(".recording", StringComparison.Ordinal) || f.EndsWith(".tmp", StringComparison.Ordinal))
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(f) > LeftoverAge) File.Delete(f);
         }
     }
 }

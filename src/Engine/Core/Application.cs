@@ -45,6 +45,21 @@ public static class DataDirectory
     }
 }
 
+/// <summary>Where the per-user cache lives: files the game can always make again, kept apart from the data folder.</summary>
+public static class CacheDirectory
+{
+    /// <summary>$XDG_CACHE_HOME/MergeLine, else ~/.cache/MergeLine (the user's temporary folder on Windows); null without a home.</summary>
+    public static string? Resolve(Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        var xdg = env("XDG_CACHE_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, DataDirectory.FolderName);
+        if (OperatingSystem.IsWindows()) return Path.Combine(Path.GetTempPath(), DataDirectory.FolderName);
+        var home = env("HOME");
+        return string.IsNullOrWhiteSpace(home) || !Path.IsPathRooted(home) ? null : Path.Combine(home, ".cache", DataDirectory.FolderName);
+    }
+}
+
 /// <summary>The app's identity, its data folder and its pause state.</summary>
 public static class Application
 {

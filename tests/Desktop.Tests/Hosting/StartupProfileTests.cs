@@ -1,21 +1,8 @@
 namespace MergeLine.Desktop.Tests;
 
-/// <summary>The kept record of what a play run compiled: where it lives, and that a bad copy never reaches the runtime.</summary>
+/// <summary>The kept record of what a play run compiled: a bad copy never reaches the runtime, and leftovers go.</summary>
 public sealed class StartupProfileTests
 {
-    [Theory]
-    [InlineData("/c", "/home/p", "/c/MergeLine")]
-    [InlineData("relative", "/home/p", "/home/p/.cache/MergeLine")]
-    [InlineData("", "/home/p", "/home/p/.cache/MergeLine")]
-    [InlineData(null, null, null)]
-    [InlineData(null, "not-rooted", null)]
-    public void TheCacheFolderFollowsXdgThenHome(string? xdg, string? home, string? expected)
-    {
-        if (OperatingSystem.IsWindows()) return;
-        var env = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = xdg, ["HOME"] = home };
-        Assert.Equal(expected, StartupProfile.Folder(name => env.GetValueOrDefault(name)));
-    }
-
     [Fact]
     public void OnlyAnIntactSealedRecordingIsPlayedBack()
     {
@@ -30,6 +17,41 @@ public sealed class StartupProfileTests
         var headerOnly = StartupProfile.Seal([]);
         foreach (var bad in new[] { flipped, cut, bare, headerOnly, [], null })
             Assert.Null(StartupProfile.Payload(bad));
+    }
+
+    [Theory]
+    [InlineData("sound", true)]
+    [InlineData("flipped", false)]
+    [InlineData("bare", false)]
+    [InlineData("missing", false)]
+    public void TheRuntimeIsHandedTheKeptRecordOnlyWhenItsSealHolds(string kept, bool handed)
+    {
+        using var tmp = new TempDir();
+        var payload = "what the last run compiled"u8.ToArray();
+        var sealedBytes = StartupProfile.Seal(payload);
+        if (kept == "flipped") sealedBytes[^1] ^= 1;
+        if (kept != "missing") File.WriteAllBytes(tmp["headless.jitprofile"], kept == "bare" ? payload : sealedBytes);
+        // A copy left by an earlier process with the same id must not be handed over either.
+        File.WriteAllText(tmp[".headless.7.recording"], "stale");
+
+        Assert.True(StartupProfile.Prepare(tmp.Path, tmp["headless.jitprofile"], tmp[".headless.7.recording"]));
+
+        if (handed) Assert.Equal(payload, File.ReadAllBytes(tmp[".headless.7.recording"]));
+        else Assert.False(File.Exists(tmp[".headless.7.recording"]));
+    }
+
+    [Fact]
+    public void LeftoversOfKilledRunsGoAfterADayAndNothingElseDoes()
+    {
+        using var tmp = new TempDir();
+        string[] old = [".window.12.recording", ".headless.jitprofile.12.0123456789abcdef0123456789abcdef.tmp"];
+        string[] kept = [".window.13.recording", "window.jitprofile", "notes.tmp"];
+        foreach (var name in old.Concat(kept)) File.WriteAllText(tmp[name], "x");
+        foreach (var name in old.Append("notes.tmp")) File.SetLastWriteTimeUtc(tmp[name], DateTime.UtcNow.AddDays(-2));
+
+        Assert.True(StartupProfile.Prepare(tmp.Path, tmp["headless.jitprofile"], tmp[".headless.14.recording"]));
+
+        Assert.Equal(kept.Order(StringComparer.Ordinal), Directory.GetFiles(tmp.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]

@@ -115,6 +115,19 @@ public class PlatformTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("/c", "/home/p", "/c/MergeLine")]
+    [InlineData("relative", "/home/p", "/home/p/.cache/MergeLine")]
+    [InlineData("", "/home/p", "/home/p/.cache/MergeLine")]
+    [InlineData(null, null, null)]
+    [InlineData(null, "not-rooted", null)]
+    public void TheCacheFolderFollowsXdgThenHome(string? xdg, string? home, string? expected)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var env = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = xdg, ["HOME"] = home };
+        Assert.Equal(expected, CacheDirectory.Resolve(name => env.GetValueOrDefault(name)));
+    }
+
     [Fact]
     public void LogLinesGoToPlayerLogInTheDataDirectory()
     {
