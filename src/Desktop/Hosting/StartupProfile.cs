@@ -18,7 +18,6 @@ internal sealed class StartupProfile
     private const int HeaderLength = 4 + SHA256.HashSizeInBytes;
     // Far above any real recording (tens of KB); a bigger file is not ours.
     private const long MaxLength = 16 << 20;
-    private static readonly TimeSpan LeftoverAge = TimeSpan.FromDays(1);
 
     private readonly string _kept;
     private readonly string _recording;
@@ -35,7 +34,8 @@ internal sealed class StartupProfile
         var folder = CacheDirectory.Resolve();
         if (folder is null) return null;
         var kept = Path.Combine(folder, kind + ".jitprofile");
-        var recording = Path.Combine(folder, $".{kind}.{Environment.ProcessId}.recording");
+        // A temporary file's name: one a killed run leaves behind goes at a later start, like the data folder's.
+        var recording = AtomicFile.TempPathFor(kept);
         if (!Prepare(folder, kept, recording)) return null;
         ProfileOptimization.SetProfileRoot(folder);
         ProfileOptimization.StartProfile(Path.GetFileName(recording));
@@ -51,7 +51,7 @@ internal sealed class StartupProfile
         try
         {
             Directory.CreateDirectory(folder);
-            RemoveLeftovers(folder);
+            AtomicFile.RemoveStaleTemps(folder);
             if (Payload(ReadKept(kept)) is { } payload) File.WriteAllBytes(recording, payload);
             else File.Delete(recording);
             return true;
@@ -100,15 +100,5 @@ internal sealed class StartupProfile
     {
         var info = new FileInfo(path);
         return info.Exists && info.Length <= MaxLength ? File.ReadAllBytes(path) : null;
-    }
-
-    // Recordings, and half-written kept files, of runs that were killed before they could keep theirs.
-    private static void RemoveLeftovers(string folder)
-    {
-        foreach (var f in Directory.EnumerateFiles(folder, ".*"))
-        {
-            if (f.EndsWith(".recording", StringComparison.Ordinal) || f.EndsWith(".tmp", StringComparison.Ordinal))
-                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(f) > LeftoverAge) File.Delete(f);
-        }
     }
 }

@@ -41,17 +41,26 @@ public sealed class StartupProfileTests
     }
 
     [Fact]
-    public void LeftoversOfKilledRunsGoAfterADayAndNothingElseDoes()
+    public void LeftoversOfKilledRunsGoAndNothingElseDoes()
     {
         using var tmp = new TempDir();
-        string[] old = [".window.12.recording", ".headless.jitprofile.12.0123456789abcdef0123456789abcdef.tmp"];
-        string[] kept = [".window.13.recording", "window.jitprofile", "notes.tmp"];
+        int dead = DeadPid();
+        string Temp(string target, int pid) => $".{target}.{pid}.{Guid.NewGuid():N}.tmp";
+        // A killed run's copy for the runtime, and its half-written kept file.
+        string[] old = [Temp("window.jitprofile", dead), Temp("headless.jitprofile", dead)];
+        string[] kept = [Temp("window.jitprofile", Environment.ProcessId), "window.jitprofile", "notes.tmp"];
         foreach (var name in old.Concat(kept)) File.WriteAllText(tmp[name], "x");
-        foreach (var name in old.Append("notes.tmp")) File.SetLastWriteTimeUtc(tmp[name], DateTime.UtcNow.AddDays(-2));
 
-        Assert.True(StartupProfile.Prepare(tmp.Path, tmp["headless.jitprofile"], tmp[".headless.14.recording"]));
+        Assert.True(StartupProfile.Prepare(tmp.Path, tmp["headless.jitprofile"], tmp[Temp("headless.jitprofile", Environment.ProcessId)]));
 
         Assert.Equal(kept.Order(StringComparer.Ordinal), Directory.GetFiles(tmp.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    private static int DeadPid()
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!;
+        p.WaitForExit();
+        return p.Id;
     }
 
     [Fact]
