@@ -19,7 +19,6 @@ internal sealed class LabelRenderer
         var labels = registry.WorldLabels;
         if (labels.Count == 0) return;
         var screen = new Vector2(view.Width, view.Height);
-        float tanHalf = MathF.Tan(camera.EffectiveFieldOfView * MathX.Deg2Rad * 0.5f);
         int count = 0;
         for (int i = 0; i < labels.Count; i++)
         {
@@ -27,8 +26,7 @@ internal sealed class LabelRenderer
             if (!label.IsActiveAndEnabled || string.IsNullOrEmpty(label.Text) || label.Color.A <= 0f) continue;
             var p = camera.WorldToScreenPoint(label.WorldPosition, screen);
             if (p.Z <= camera.EffectiveNear || !float.IsFinite(p.X + p.Y)) continue;
-            // World units per pixel at that depth turn the label's world height into pixels.
-            float size = label.Size / (2f * p.Z * tanHalf) * view.Height;
+            float size = view.PixelsAcross(label.WorldPosition, label.Size);
             if (size < 4f || size > view.Height) continue;
             if (count == _items.Length) Array.Resize(ref _items, count * 2);
             _items[count++] = new Item(i, p, size);

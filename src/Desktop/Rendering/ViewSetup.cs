@@ -35,11 +35,11 @@ internal readonly struct ViewSetup
     /// <summary>Distance in front of the camera along its viewing axis.</summary>
     public float Depth(Vector3 world) => -Vector3.Dot(world - Position, Back);
 
-    /// <summary>How many pixels a sphere of <paramref name="radius"/> at <paramref name="world"/> spans from its centre to its edge on screen.</summary>
+    /// <summary>How many pixels <paramref name="length"/> world units span on screen at the depth of <paramref name="world"/> (a sphere's radius, a label's height).</summary>
     /// <remarks>Behind or at the camera it reads as huge.</remarks>
-    public float PixelRadius(Vector3 world, float radius) =>
+    public float PixelsAcross(Vector3 world, float length) =>
         // The projection's M22 is the focal length over half the screen height.
-        radius * Projection.M22 * Height * 0.5f / MathF.Max(Depth(world), 1e-3f);
+        length * Projection.M22 * Height * 0.5f / MathF.Max(Depth(world), 1e-3f);
 
     /// <summary>Starts 3D drawing with these matrices (raylib's BeginMode3D with our projection).</summary>
     public static unsafe void Begin(Matrix4x4 view, Matrix4x4 glProjection)

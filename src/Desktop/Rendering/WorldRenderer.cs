@@ -214,12 +214,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Rlgl.ClearScreenBuffers();
             ViewSetup.Begin(lightView, projection);
             Rlgl.DisableBackfaceCulling();
-            for (int i = 0; i < renderers.Count; i++)
-            {
-                var r = renderers[i];
-                if (!r.IsActiveAndEnabled || !CastsShadow(r)) continue;
-                Raylib.DrawMesh(_coarseMeshes[r.Shape], _depthMaterial, r.Transform.LocalToWorld.ToRl());
-            }
+            // Exactly the casters the redraw check just compared and kept.
+            for (int k = 0; k < _shadowCasterCount; k++)
+                Raylib.DrawMesh(_coarseMeshes[_shadowShapes[k]], _depthMaterial, _shadowCasters[k].ToRl());
         }
         finally
         {
@@ -230,14 +227,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return true;
     }
 
-    // One test for the fit, the depth pass and the redraw check: if they disagreed, the kept map
-    // would miss a caster's change.
+    // One test for the fit and the redraw check (the depth pass draws what the check kept).
     private static bool CastsShadow(MeshRenderer r) => r.CastShadow && r.Color.A >= 0.5f;
 
     // Compares this frame's casters with the ones the map was drawn from, and remembers them.
     private bool ShadowCastersChanged(RenderList<MeshRenderer> renderers, in Matrix4x4 lightViewProj)
     {
-        bool changed = _shadowCasterCount < 0 || lightViewProj != _shadowViewProj;
+        bool changed = lightViewProj != _shadowViewProj;
         int n = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -294,7 +290,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void DrawLit(MeshRenderer r, in ViewSetup view)
     {
         var t = r.Transform;
-        bool small = view.PixelRadius(t.Position, BoundingRadius(r, t)) < PrimitiveMeshes.CoarseBelowPixels;
+        bool small = view.PixelsAcross(t.Position, BoundingRadius(r, t)) < PrimitiveMeshes.CoarseBelowPixels;
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = r.Color.ToRl();
         Raylib.DrawMesh((small ? _coarseMeshes : _meshes)[r.Shape], _litMaterial, t.LocalToWorld.ToRl());
     }

@@ -22,7 +22,7 @@ public sealed class ViewSetupTests
         var camera = go.AddComponent<Camera>();
         var view = new ViewSetup(camera, 700, 1000);
 
-        float got = view.PixelRadius(new Vector3(3, 2, 1 + depth) + new Vector3(0.4f, -0.3f, 0), radius);
+        float got = view.PixelsAcross(new Vector3(3, 2, 1 + depth) + new Vector3(0.4f, -0.3f, 0), radius);
         Assert.Equal(pixels, got, pixels * 1e-3f);
     }
 }
