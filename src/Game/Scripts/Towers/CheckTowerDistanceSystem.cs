@@ -15,25 +15,8 @@ public sealed class CheckTowerDistanceSystem : IRunSystem
 
     public void Run()
     {
-        foreach (var row in _towersFilter.Rows())
-        {
-            var tower = row.Get1().value;
-            var tp = tower.Transform.Position;
-            foreach (var enemy in _enemiesFilter.Rows())
-            {
-                if (SquaredDistance(enemy.Get1().value.Transform.Position, tp) < range)
-                {
-                    FindEnemy(tower, row.Entity);
-                    break;
-                }
-            }
-        }
-    }
-
-    private static float SquaredDistance(Vector3 a, Vector3 b)
-    {
-        float dx = a.X - b.X, dy = a.Y - b.Y, dz = a.Z - b.Z;
-        return (dx * dx + dy * dy) + dz * dz;
+        // The shot looks for the nearest enemy within reach itself, and fires only when there is one.
+        foreach (var row in _towersFilter.Rows()) FindEnemy(row.Get1().value, row.Entity);
     }
 
     /// <summary>The shot: choose the nearest enemy, play the attack, send a pooled bullet along the line to it, start reloading.</summary>
