@@ -41,8 +41,7 @@ public sealed class Autoplayer
     private WaveRecord? _current;
     private int _levelsDone;
     private int _lastSeenLevel = -1;
-    private readonly LosingLine _line = new();
-    private readonly StallWatch _stall;
+    private readonly StallWatch _stall = new();
 
     public Autoplayer(EngineRuntime runtime, AutoplayOptions? options = null)
     {
@@ -50,7 +49,6 @@ public sealed class Autoplayer
         Options = options ?? new AutoplayOptions();
         _retriesLeft = Options.Retries;
         _report.Strategy = Options.Strategy;
-        _stall = new StallWatch(_line);
     }
 
     public AutoplayOptions Options { get; }
@@ -113,19 +111,11 @@ public sealed class Autoplayer
         _lastState = state;
     }
 
-    // How near the wave came to breaking through: the margin a designer tunes for.
+    // How near the wave came to breaking through: the margin a designer tunes for. The stall
+    // watch has just measured it, this frame, over the same enemies.
     private void TrackClosestApproach(WaveRecord record)
     {
-        var world = ServiceRegistry.Get<World>();
-        var line = _line.Find();
-        if (world is null || world.IsDestroyed || line is null) return;
-        float lineZ = line.Transform.Position.Z;
-        var enemies = world.GetFilter<Filter<EnemyRef>>();
-        for (int i = 0; i < enemies.Count; i++)
-        {
-            float d = enemies.Get1(i).value.Transform.Position.Z - lineZ;
-            if (d < record.Closest) record.Closest = d;
-        }
+        if (_stall.Nearest < record.Closest) record.Closest = _stall.Nearest;
     }
 
     private void Close(WaveRecord record, bool won, BoxSave box)

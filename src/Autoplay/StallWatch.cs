@@ -14,17 +14,21 @@ public sealed class StallWatch
 {
     public const float Limit = 60f;
 
-    private readonly LosingLine _line;
     private Snapshot _last;
+    // Looked up again only once destroyed (its scene unloaded): a scene walk every frame cost the
+    // autoplayer more than a frame of the game it plays.
+    private LoseActor? _line;
     private float _closest = float.PositiveInfinity;
     private float _since = -1;
 
-    internal StallWatch(LosingLine line) => _line = line;
+    /// <summary>How far the nearest enemy was from the losing line at the last check (infinite without a line or enemies).</summary>
+    public float Nearest { get; private set; } = float.PositiveInfinity;
 
     /// <summary>Why the run is stuck, once it has been for <see cref="Limit"/> seconds of game time; else null.</summary>
     public string? Check(float gameTime)
     {
         var now = Take(out float nearest);
+        Nearest = nearest;
         // Enemies walking towards the line are progress, even while nothing else changes; walking on
         // past it (the loss never handled) is not.
         bool closer = nearest < _closest - 0.01f && nearest > -1f;
@@ -53,7 +57,8 @@ public sealed class StallWatch
         float health = 0;
         if (world is not null && !world.IsDestroyed)
         {
-            var line = _line.Find();
+            if (_line is not { IsDestroyed: false }) _line = GameObject.FindFirstObjectByType<LoseActor>(includeInactive: true);
+            var line = _line;
             var filter = world.GetFilter<Filter<EnemyRef, Health>>();
             for (int i = 0; i < filter.Count; i++)
             {
