@@ -174,7 +174,14 @@ public abstract class Filter
         return ref MemoryMarshal.GetArrayDataReference(_offsets);
     }
 
-    private protected void EndRowWalk() => Unlock();
+    /// <summary>A walk's end: unlocks the filter the walk holds, once (a second Dispose does nothing).</summary>
+    private protected static void EndWalk<TFilter>(ref TFilter? filter) where TFilter : Filter
+    {
+        var held = filter;
+        if (held is null) return;
+        filter = null;
+        held.Unlock();
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private protected static ref T DataOf<T>(T[] values) => ref MemoryMarshal.GetArrayDataReference(values);
@@ -301,14 +308,6 @@ public abstract class Filter
 
         public bool MoveNext() => ++_i < _count;
 
-        public void Dispose()
-        {
-            var filter = _filter;
-            if (filter is not null)
-            {
-                _filter = null;
-                filter.Unlock();
-            }
-        }
+        public void Dispose() => EndWalk(ref _filter);
     }
 }

@@ -114,15 +114,7 @@ public class Filter<T1> : Filter where T1 : struct
             return true;
         }
 
-        public void Dispose()
-        {
-            var filter = _filter;
-            if (filter is not null)
-            {
-                _filter = null;
-                filter.EndRowWalk();
-            }
-        }
+        public void Dispose() => EndWalk(ref _filter);
     }
 
     /// <summary>The same filter, less the entities that hold <typeparamref name="TX"/>.</summary>

@@ -156,15 +156,7 @@ public class Filter<T1, T2, T3> : Filter where T1 : struct where T2 : struct whe
             return true;
         }
 
-        public void Dispose()
-        {
-            var filter = _filter;
-            if (filter is not null)
-            {
-                _filter = null;
-                filter.EndRowWalk();
-            }
-        }
+        public void Dispose() => EndWalk(ref _filter);
     }
 
     /// <summary>The same filter, less the entities that hold <typeparamref name="TX"/>.</summary>
