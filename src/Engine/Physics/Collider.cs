@@ -93,21 +93,9 @@ public abstract class Collider : Component, ISlotted
     // The step reads every collider's transform; going through the object each time costs a cache
     // miss per collider with thousands of them.
     private Transform? _transform;
-    private GameObject? _transformOf;
 
-    private Transform OwnTransform
-    {
-        get
-        {
-            var go = GameObject;
-            if (!ReferenceEquals(_transformOf, go))
-            {
-                _transform = go.Transform;
-                _transformOf = go;
-            }
-            return _transform!;
-        }
-    }
+    // A component never changes object, so its object's transform is taken once.
+    private Transform OwnTransform => _transform ??= GameObject.Transform;
 
     /// <summary>The shape fields packed for change detection.</summary>
     private protected abstract Vector4 ShapeParams { get; }
