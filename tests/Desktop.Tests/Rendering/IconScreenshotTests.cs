@@ -11,18 +11,18 @@ public sealed class IconScreenshotTests
     public void IconLayersLandInTheirBoxAndTakeTheirColoursFromTheImage()
     {
         using var tmp = new TempDir();
-        var content = tmp["content"];
-        Write(content, "assets/icons/Block.asset.json", """
+        using var content = new MergeLine.Engine.ScratchContent();
+        content.Write("assets/icons/Block.asset.json", """
             { "$type": "VectorIcon", "Layers": [
               { "Shape": "Polygon", "Corners": [[0.25, 0.25], [0.75, 0.25], [0.75, 0.75], [0.25, 0.75]], "Fill": {} },
               { "Shape": "Ellipse", "Radius": [0.1, 0.1], "Fill": { "Tone": { "White": true, "Alpha": 0.5 } } } ] }
             """);
-        Write(content, "assets/icons/Oval.asset.json", """
+        content.Write("assets/icons/Oval.asset.json", """
             { "$type": "VectorIcon", "Fit": "Stretch", "Layers": [
               { "Shape": "Ellipse", "Fill": { "Top": { "Lighten": 1 }, "Bottom": { "Shade": 0 } }, "Stroke": { "Outline": true } } ] }
             """);
         // At 540 x 960 a reference pixel is a screen pixel.
-        Write(content, "scenes/Icons.scene.json", """
+        content.Write("scenes/Icons.scene.json", """
             { "objects": [ { "name": "UI", "components": [ { "$type": "Canvas", "ReferenceResolution": [540, 960] } ], "children": [
               { "name": "Back", "components": [ { "$type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0] },
                                                 { "$type": "Image", "Color": "#202020" } ] },
@@ -35,7 +35,7 @@ public sealed class IconScreenshotTests
             """);
         var shot = tmp["icons.png"];
 
-        var run = GameProcess.RunWindowed("--content", content, "--scene", "Icons", "--size", "540x960", "--frames", "5", "--screenshot", shot, "--data-dir", tmp["data"]);
+        var run = GameProcess.RunWindowed("--content", content.Root, "--scene", "Icons", "--size", "540x960", "--frames", "5", "--screenshot", shot, "--data-dir", tmp["data"]);
         Assert.True(run.ExitCode == 0, run.ToString());
         var picture = Picture.Load(shot);
 
@@ -54,13 +54,6 @@ public sealed class IconScreenshotTests
         // Ringed: the same icon with the image's 10 px outline along the inside of its edge.
         Near(new Color(0, 255, 0, 255), picture[240, 565], "the image's outline");
         Assert.True(picture[240, 305].G > 220 && picture[240, 305].R > 220, $"without an outline the edge is the gradient's top, found {picture[240, 305]}");
-    }
-
-    private static void Write(string root, string file, string text)
-    {
-        var full = Path.Combine(root, file);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text);
     }
 
     private static void Near(Color expected, Color actual, string what)

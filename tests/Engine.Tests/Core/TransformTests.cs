@@ -5,16 +5,9 @@ namespace MergeLine.Engine.Tests.Core;
 /// <summary>World values follow every change up the chain, whichever of them were read in between.</summary>
 public sealed class TransformTests : IDisposable
 {
-    private readonly ScratchContent _content = new();
-    private readonly HeadlessHost _host;
+    private readonly Rendering.Run _run = new();
 
-    public TransformTests() => _host = new HeadlessHost(new HostOptions { ContentRoot = _content.Root });
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        _content.Dispose();
-    }
+    public void Dispose() => _run.Dispose();
 
     private static Transform Node(string name, Vector3 local, Transform? parent = null)
     {
