@@ -44,9 +44,9 @@ public class LifecycleTests : IDisposable
 
     public void Dispose() => _content.Dispose();
 
-    private HeadlessHost Host()
+    private HeadlessHost Host(float frame = 1f / 60f)
     {
-        var host = new HeadlessHost(new HostOptions { ContentRoot = _content.Root });
+        var host = new HeadlessHost(new HostOptions { ContentRoot = _content.Root, FrameTime = frame });
         host.LoadScene("Empty");
         return host;
     }
@@ -91,8 +91,7 @@ public class LifecycleTests : IDisposable
     [Fact]
     public void StepsOverriddenInABaseClassOrAloneStillRunEveryFrame()
     {
-        using var host = new HeadlessHost(new HostOptions { ContentRoot = _content.Root, FrameTime = 0.02f });
-        host.LoadScene("Empty");
+        using var host = Host(frame: 0.02f);
         var inherited = new GameObject("I").AddComponent<InheritsSteps>();
         var late = new GameObject("L").AddComponent<OnlyLate>();
         host.Step(5);
