@@ -59,22 +59,16 @@ internal static class ObjectCloner
     private static void CopyMembers(object src, object dst, Dictionary<object, object> map)
     {
         var type = src.GetType();
-        if (type.IsValueType)
+        if (!type.IsValueType)
         {
-            foreach (var m in SerializedMembers.Of(type))
-                CopyOne(m, src, dst, map);
-            return;
-        }
-        if (Plans.TryGetValue(type, out var plan))
-        {
-            plan(src, dst, map);
-            return;
-        }
-        // Making a plan costs more than a few reflected copies: only types copied again and again get one.
-        if (Copies.AddOrUpdate(type, 1, static (_, n) => n + 1) >= PlanAfterCopies)
-        {
-            Plans.GetOrAdd(type, BuildPlan)(src, dst, map);
-            return;
+            // Making a plan costs more than a few reflected copies: only types copied again and again get one.
+            if (!Plans.TryGetValue(type, out var plan) && Copies.AddOrUpdate(type, 1, static (_, n) => n + 1) >= PlanAfterCopies)
+                plan = Plans.GetOrAdd(type, BuildPlan);
+            if (plan is not null)
+            {
+                plan(src, dst, map);
+                return;
+            }
         }
         foreach (var m in SerializedMembers.Of(type))
             CopyOne(m, src, dst, map);
