@@ -92,7 +92,7 @@ public class FeedbackTests : IDisposable
     [Fact]
     public void ClearingTheLastWaveCelebratesUntilTheMenuComesBackAndLeavesTheLevelAsItIs()
     {
-        using var game = Boot();
+        using var game = Boot(coins: 100);
         var celebration = Find<LevelComplete>();
         game.Click(game.Ui.MenuScreen.ButtonStart);
         Assert.False(celebration.Showing);
@@ -104,6 +104,16 @@ public class FeedbackTests : IDisposable
         var title = celebration.Panel.GetComponentInChildren<Text>()!;
         Assert.Equal("Level complete!", title.Value);
         Assert.Equal("Level1", SceneManager.ActiveSceneName);
+        Assert.Equal("Up next: Level 2", celebration.NextText!.Value);
+
+        // The celebration is a picture over the field: BUY and the speed toggle still take taps through it.
+        var buy = game.Ui.GameScreen.ButtonSpawn;
+        Assert.Same(buy, game.Host.Runtime.UI.ButtonAt(buy.GetScreenRect().Center));
+        int coins = game.Data.Coins;
+        game.Host.Tap(buy.GetScreenRect().Center);
+        game.Step();
+        Assert.True(game.Data.Coins < coins, "a tap on BUY under the celebration bought nothing");
+        Assert.True(celebration.Showing);
 
         GameStateHelper.ChangeState(game.World, GameState.Before);
         game.Step(2);

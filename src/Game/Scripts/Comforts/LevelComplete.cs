@@ -6,12 +6,15 @@ namespace MergeLine.Scripts;
 
 /// <summary>
 /// "Level complete!" over the field once the last wave of a level is cleared, until the menu
-/// comes back. Presentation only: the level still moves on through the menu's start button.
+/// comes back. Presentation only: the level still moves on through the menu's start button, and
+/// the card takes no taps, so BUY and the speed toggle keep working under it.
 /// </summary>
 public sealed class LevelComplete : SceneScript
 {
     public GameObject Panel = null!;
     public Transform Card = null!;
+    /// <summary>Names the level that PLAY opens next; its text is a format with the level's number as {0}.</summary>
+    public Text? NextText;
     public AudioSource? Source;
     public AudioClip? Fanfare;
     public float Seconds = 3.6f;
@@ -22,6 +25,7 @@ public sealed class LevelComplete : SceneScript
     private World? _world;
     private int _wave = -1;
     private float _shownFor = -1f;
+    private string? _nextFormat;
 
     public bool Showing => Panel.ActiveSelf;
 
@@ -48,7 +52,7 @@ public sealed class LevelComplete : SceneScript
         }
         bool lastCleared = wave > _wave && wave >= scene.Levels.Count && runtime.GameState == GameState.Playing;
         _wave = wave;
-        if (lastCleared) Show();
+        if (lastCleared) Show(runtime.Level + 2);
 
         if (_shownFor < 0f) return;
         _shownFor += Time.UnscaledDeltaTime;
@@ -66,9 +70,14 @@ public sealed class LevelComplete : SceneScript
         return StartScale + (1f - StartScale) * eased;
     }
 
-    private void Show()
+    private void Show(int nextLevelNumber)
     {
         _shownFor = 0f;
+        if (NextText is not null)
+        {
+            _nextFormat ??= NextText.Value;
+            NextText.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, _nextFormat, nextLevelNumber);
+        }
         Card.LocalScale = new Vector3(StartScale, StartScale, 1f);
         Panel.SetActive(true);
         if (Source is not null && Fanfare is not null) Source.PlayOneShot(Fanfare);
