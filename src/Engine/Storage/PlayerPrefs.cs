@@ -7,8 +7,9 @@ namespace MergeLine.Engine;
 /// the end of every frame that changed a key, keeping the previous generation as prefs.json.bak.
 /// The keys in memory are the truth: the frame serialises them and the data writer thread puts the
 /// bytes on disk, a waiting older generation giving way to the newer one.
-/// A file that does not parse is moved aside and the previous generation loaded (the log says
-/// which); only when neither is usable does the store start empty.
+/// The file is read key by key: an entry the store cannot hold is left out with one warning and
+/// every other key kept. A file that is not a JSON object at all is moved aside and the previous
+/// generation loaded (the log says which); only when neither is usable does the store start empty.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -115,25 +116,59 @@ public sealed class PreferenceStore
         _keepOffDisk = load.KeepOffDisk;
         if (load.Message is not null) _log.Warning(load.Message);
         if (load.Value is not { } read) return;
+        if (read.Dropped.Count > 0)
+        {
+            var shown = string.Join(", ", read.Dropped.Take(5)) + (read.Dropped.Count > 5 ? $" and {read.Dropped.Count - 5} more" : "");
+            var from = load.FromBackup ? BackupPath : FilePath;
+            _log.Warning($"Preferences file {Path.GetFileName(from)}: left out {read.Dropped.Count} entr{(read.Dropped.Count == 1 ? "y" : "ies")} that are neither an integer nor a text: {shown}; every other key was kept");
+        }
         foreach (var (k, v) in read.Ints) _ints[k] = v;
         foreach (var (k, v) in read.Strings) _strings[k] = v;
         // The previous generation becomes the current file again at the first frame's end.
         _dirty = load.FromBackup;
     }
 
-    internal sealed record Contents(Dictionary<string, int> Ints, Dictionary<string, string> Strings);
+    /// <param name="Dropped">Entries that were left out, each as the log names it (<c>'Volume' (0.5)</c>).</param>
+    internal sealed record Contents(Dictionary<string, int> Ints, Dictionary<string, string> Strings, List<string> Dropped);
 
-    /// <summary>Reads a preferences file; throws <see cref="JsonException"/> for anything but an object of integer and string maps.</summary>
+    /// <summary>
+    /// Reads a preferences file key by key: an integer or a text is kept under its name wherever it
+    /// stands, anything else the store cannot hold (a fraction, a number out of range, true, null, an
+    /// object) is left out and listed in <see cref="Contents.Dropped"/>. Throws <see cref="JsonException"/>
+    /// only when the file is not a JSON object at all.
+    /// </summary>
     internal static Contents Parse(byte[] bytes) => StoredJson.Read(bytes, root =>
     {
-        var ints = new Dictionary<string, int>(StringComparer.Ordinal);
-        var strings = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (root.TryGetProperty("ints", out var intMap))
-            foreach (var p in intMap.EnumerateObject()) ints[p.Name] = p.Value.GetInt32();
-        if (root.TryGetProperty("strings", out var stringMap))
-            foreach (var p in stringMap.EnumerateObject()) strings[p.Name] = p.Value.GetString() ?? throw new JsonException($"'{p.Name}' is null");
-        return new Contents(ints, strings);
+        var contents = new Contents(new(StringComparer.Ordinal), new(StringComparer.Ordinal), []);
+        foreach (var section in root.EnumerateObject())
+        {
+            if (section.Name is not ("ints" or "strings")) continue;
+            if (section.Value.ValueKind != JsonValueKind.Object)
+            {
+                contents.Dropped.Add($"'{section.Name}' ({Excerpt(section.Value)})");
+                continue;
+            }
+            foreach (var p in section.Value.EnumerateObject())
+            {
+                if (p.Value.ValueKind == JsonValueKind.String)
+                {
+                    contents.Ints.Remove(p.Name);
+                    contents.Strings[p.Name] = p.Value.GetString()!;
+                }
+                else if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var number))
+                {
+                    contents.Strings.Remove(p.Name);
+                    contents.Ints[p.Name] = number;
+                }
+                else contents.Dropped.Add($"'{Shorten(p.Name, 40)}' ({Excerpt(p.Value)})");
+            }
+        }
+        return contents;
     });
+
+    private static string Excerpt(JsonElement value) => Shorten(value.GetRawText(), 40);
+
+    private static string Shorten(string text, int max) => text.Length <= max ? text : string.Concat(text.AsSpan(0, max), "...");
 }
 
 /// <summary>Facade over the current run's preference store.</summary>

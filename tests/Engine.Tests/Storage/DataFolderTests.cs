@@ -70,9 +70,7 @@ public class DataFolderTests : IDisposable
     {
         { "truncated", Encoding.UTF8.GetBytes("""{ "ints": { "CurrentLevel": 4""") },
         { "NUL bytes", new byte[64] },
-        { "wrong types", Encoding.UTF8.GetBytes("""{ "ints": { "CurrentLevel": "four" } }""") },
         { "bad UTF-8", [.. Encoding.UTF8.GetBytes("""{ "strings": { "LaunchDate": " """), 0xC3, 0x28, .. Encoding.UTF8.GetBytes("\" } }")] },
-        { "huge number", Encoding.UTF8.GetBytes("""{ "ints": { "CurrentLevel": 1e400 } }""") },
         { "not an object", Encoding.UTF8.GetBytes("[1,2]") },
     };
 
@@ -93,6 +91,36 @@ public class DataFolderTests : IDisposable
         // The previous generation is the current file again, and the backup is left as it was.
         Assert.Equal(6, PreferenceStore.Parse(File.ReadAllBytes(In("prefs.json"))).Ints["CurrentLevel"]);
         Assert.Equal(good, File.ReadAllText(In("prefs.json.bak")));
+    }
+
+    public static TheoryData<string, string, string> EntriesTheStoreCannotHold => new()
+    {
+        { "a fraction", """{ "ints": { "CurrentLevel": 5, "sound": 0, "Volume": 0.5 }, "strings": { "LaunchDate": "yesterday" } }""", "'Volume' (0.5)" },
+        { "a number out of range", """{ "ints": { "CurrentLevel": 5, "sound": 0, "Big": 1e400 }, "strings": { "LaunchDate": "yesterday" } }""", "'Big' (1e400)" },
+        { "true, null and an object", """{ "ints": { "CurrentLevel": 5, "sound": 0, "On": true }, "strings": { "LaunchDate": "yesterday", "Gone": null, "Deep": { "a": 1 } } }""", "'On' (true), 'Gone' (null), 'Deep' ({ \"a\": 1 })" },
+        { "a section that is not a map", """{ "ints": { "CurrentLevel": 5, "sound": 0 }, "strings": { "LaunchDate": "yesterday" }, "extra": 1, "ints2": [] }""", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EntriesTheStoreCannotHold))]
+    public void AnEntryTheStoreCannotHoldIsLeftOutAndEveryOtherKeyKept(string why, string json, string dropped)
+    {
+        File.WriteAllText(In("prefs.json"), json);
+        File.WriteAllText(In("prefs.json.bak"), """{ "ints": { "CurrentLevel": 1 } }""");
+        using var host = Host();
+        Assert.True((PlayerPrefs.GetInt("CurrentLevel"), PlayerPrefs.GetInt("sound", 1), PlayerPrefs.GetString("LaunchDate")) == (5, 0, "yesterday"), why);
+        if (dropped.Length == 0) Assert.DoesNotContain(host.Log.Lines, l => l.Contains("left out"));
+        else Assert.Single(host.Log.Lines, l => l.Contains("prefs.json: left out") && l.Contains(dropped) && l.Contains("every other key was kept"));
+        Assert.Empty(Directory.GetFiles(Data, "prefs.json.corrupt-*"));
+        Assert.DoesNotContain(host.Log.Lines, l => l.Contains("previous generation"));
+    }
+
+    [Fact]
+    public void ATextWhereAnIntegerWasExpectedIsKeptAsAText()
+    {
+        File.WriteAllText(In("prefs.json"), """{ "ints": { "Name": "four" }, "strings": { "Count": 4 } }""");
+        using var host = Host();
+        Assert.Equal(("four", 4), (PlayerPrefs.GetString("Name"), PlayerPrefs.GetInt("Count")));
     }
 
     [Fact]

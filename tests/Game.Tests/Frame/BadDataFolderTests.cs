@@ -129,7 +129,7 @@ public class BadDataFolderTests : IDisposable
         using (var game = BootAgain()) { }
         var reminders = PendingReminders();
         Assert.Equal(5, reminders);
-        File.WriteAllText(In(PreferenceStore.FileName), "{ \"ints\": { \"CurrentLevel\": 1e400 } }");
+        File.WriteAllText(In(PreferenceStore.FileName), "{ \"ints\": { \"CurrentLevel\": 1");
         if (!withPreviousGeneration) File.Delete(In(PreferenceStore.FileName + ".bak"));
 
         using (var game = BootAgain())
