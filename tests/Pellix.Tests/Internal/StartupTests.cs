@@ -92,9 +92,10 @@ public class StartupTests : IDisposable
     [Theory]
     [InlineData("vibro")]
     [InlineData("sound")]
-    public void OneSettingsKeyMissingCountsAsAFirstStart(string missing)
+    public void OneSettingsKeyMissingIsAFirstStartThatWritesOnlyTheMissingKey(string missing)
     {
         using (_world.Start().StartUp()) { }
+        var firstDay = _world.Now.Date;
         _world.Now = _world.Now.AddDays(3);
         using var run = _world.Start("");
         PlayerPrefs.SetInt("vibro", 0);
@@ -102,10 +103,12 @@ public class StartupTests : IDisposable
         PlayerPrefs.DeleteKey(missing);
         run.Load().StartUp();
 
+        // The player's own choice in the key that is there stays; the first start's date is not written again.
         Assert.True(Settings.IsFirstRun);
-        Assert.Equal((true, true), (Settings.VibrationIsActive, Settings.SoundIsActive));
-        Assert.Equal((1, 1), (PlayerPrefs.GetInt("vibro"), PlayerPrefs.GetInt("sound")));
-        Assert.Equal(_world.Now.Date, Settings.GetStartGameDate());
+        bool vibroMissing = missing == "vibro";
+        Assert.Equal((vibroMissing, !vibroMissing), (Settings.VibrationIsActive, Settings.SoundIsActive));
+        Assert.Equal((vibroMissing ? 1 : 0, vibroMissing ? 0 : 1), (PlayerPrefs.GetInt("vibro"), PlayerPrefs.GetInt("sound")));
+        Assert.Equal(firstDay, Settings.GetStartGameDate());
     }
 
     [Fact]

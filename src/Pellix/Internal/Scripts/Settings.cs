@@ -5,7 +5,7 @@ namespace Pellix;
 
 /// <summary>
 /// The player's device settings. The preference keys are written once, on the first start of an
-/// installation; the property setters change only the values in memory. Dates use the current
+/// installation (each only where it is missing); the property setters change only the values in memory. Dates use the current
 /// culture's short date text, as the device shows them.
 /// </summary>
 public static class Settings
@@ -52,18 +52,22 @@ public static class Settings
 
     public static void LoadPlayerSettings()
     {
-        if (PlayerPrefs.HasKey(VIBRO_KEY) && PlayerPrefs.HasKey(SOUND_KEY))
+        bool hasVibro = PlayerPrefs.HasKey(VIBRO_KEY), hasSound = PlayerPrefs.HasKey(SOUND_KEY);
+        if (hasVibro && hasSound)
         {
             VibrationIsActive = PlayerPrefs.GetInt(VIBRO_KEY) != 0;
             SoundIsActive = PlayerPrefs.GetInt(SOUND_KEY) != 0;
             return;
         }
-        VibrationIsActive = true;
-        SoundIsActive = true;
+        // A first start writes the keys that are missing; a choice the player already made (a run
+        // that began at another scene leaves "sound" alone) and the first start's date are kept.
+        VibrationIsActive = !hasVibro || PlayerPrefs.GetInt(VIBRO_KEY) != 0;
+        SoundIsActive = !hasSound || PlayerPrefs.GetInt(SOUND_KEY) != 0;
         IsFirstRun = true;
-        PlayerPrefs.SetInt(VIBRO_KEY, 1);
-        PlayerPrefs.SetInt(SOUND_KEY, 1);
-        PlayerPrefs.SetString(START_GAME_STAMP, Clock.Now.ToString("d", CultureInfo.CurrentCulture));
+        if (!hasVibro) PlayerPrefs.SetInt(VIBRO_KEY, 1);
+        if (!hasSound) PlayerPrefs.SetInt(SOUND_KEY, 1);
+        if (!PlayerPrefs.HasKey(START_GAME_STAMP))
+            PlayerPrefs.SetString(START_GAME_STAMP, Clock.Now.ToString("d", CultureInfo.CurrentCulture));
     }
 
     /// <summary>The date of the first start, or <see cref="DateTime.MinValue"/> when it is missing or does not read back.</summary>
