@@ -1,6 +1,7 @@
 using MergeLine.Ecs;
 using MergeLine.Engine;
 using MergeLine.Game.Tests.Support;
+using MergeLine.Game.Tests.Towers;
 using MergeLine.Scripts;
 
 namespace MergeLine.Game.Tests.Frame;
@@ -79,6 +80,52 @@ public class SaveFileTests : IDisposable
             "{\"Coins\":5,\"Diamonds\":0,\"LevelWave\":0,\"TowerGold\":10,\"LevelAttack\":4,\"LevelSpeed\":0,\"LevelGoold\":0,\"Platforms\":["
             + Slots((0, 0), (1, 0), (2, 0), (9, 0), (4, 1)) + "]}",
             game.SaveText());
+    }
+
+    [Fact]
+    public void EachPlatformsTowerIsWrittenToItsOwnSlotAndStandsThereAfterARestart()
+    {
+        File.WriteAllText(SavePath, TowerField.SaveText(100, 10, [(0, 1)]));
+        using (var game = Host().OpenLevel())
+        {
+            game.Click(game.Ui.MenuScreen.ButtonStart);
+            game.DragTo(game.StandingOn(0), game.ScreenOf(game.PlatformCorner(6)));
+            // Buying puts a tower on platform 0, the first free one, and saves.
+            game.Click(game.Ui.GameScreen.ButtonSpawn);
+            game.Step();
+            Assert.Contains("\"Platforms\":[{\"platformdId\":0,\"TowerId\":1},", game.SaveText());
+            Assert.Contains("{\"platformdId\":6,\"TowerId\":1}", game.SaveText());
+        }
+        using (var game = Host().OpenLevel())
+        {
+            Assert.Equal((1, 1), (game.StandingOn(0).TowerData.Id, game.StandingOn(6).TowerData.Id));
+            Assert.Equal(2, game.TowerCount());
+        }
+    }
+
+    [Fact]
+    public void ATowerTheLevelCannotPlaceStaysInTheSaveUntilATowerIsPutOnItsPlatform()
+    {
+        // Tower type 9 is not in this game's tower list (a save from a newer version, say).
+        var save = TowerField.SaveText(100, 10, [(0, 1), (1, 0), (2, 9)]);
+        File.WriteAllText(SavePath, save);
+        using var game = Host().OpenLevel();
+        Assert.Single(game.Host.Log.Lines, l => l.Contains("Saved tower 9 on platform 2 does not fit this level; it stays in the save until a tower is put on platform 2"));
+        game.Click(game.Ui.MenuScreen.ButtonStart);
+        game.Click(game.Ui.GameScreen.ButtonSpawn);
+        game.Step();
+        Assert.Same(game.TowerOn(1), game.Find<Tower>().Single(t => t.PlacedPlatformdID == 1));
+        Assert.Contains("{\"platformdId\":2,\"TowerId\":9}", game.SaveText());
+
+        // The player puts a tower there: from then on the platform's slot is the game's again.
+        game.DragTo(game.StandingOn(1), game.ScreenOf(game.PlatformCorner(2)));
+        game.Click(game.Ui.GameScreen.ButtonSpawn);
+        game.Step();
+        Assert.Contains("{\"platformdId\":2,\"TowerId\":1}", game.SaveText());
+        game.DragTo(game.StandingOn(2), game.ScreenOf(game.PlatformCorner(5)));
+        game.World.NewEntity().Get<EventSave>();
+        game.Step();
+        Assert.Contains("{\"platformdId\":2,\"TowerId\":0}", game.SaveText());
     }
 
     [Fact]

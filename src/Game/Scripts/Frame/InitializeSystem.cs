@@ -37,13 +37,19 @@ public sealed class InitializeSystem : IInitSystem
         SaveRanges.ApplyWaves(data, _sceneData.Levels.Count);
         if (data.Platforms is not null)
         {
-            foreach (var slot in data.Platforms)
+            for (int j = 0; j < data.Platforms.Count; j++)
             {
+                var slot = data.Platforms[j];
                 if (slot.TowerId == 0) continue;
                 if (slot.platformdId < 0 || slot.platformdId >= platforms.Count || slot.TowerId < 1 || slot.TowerId > _staticData.PrefabsTower.Count)
                 {
                     // A save from a level with more platforms, or from a newer tower list: keep the slot, place nothing.
-                    Log.Warning($"Saved tower {slot.TowerId} on platform {slot.platformdId} does not fit this level; left in the save");
+                    if (j < platforms.Count)
+                    {
+                        platforms[j].Get<Platform>().KeepSavedSlot = true;
+                        Log.Warning($"Saved tower {slot.TowerId} on platform {slot.platformdId} does not fit this level; it stays in the save until a tower is put on platform {j}");
+                    }
+                    else Log.Warning($"Saved tower {slot.TowerId} on platform {slot.platformdId} does not fit this level; it stays in the save");
                     continue;
                 }
                 var p = platforms[slot.platformdId];

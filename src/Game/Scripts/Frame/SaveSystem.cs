@@ -28,12 +28,13 @@ public sealed class SaveSystem : IRunSystem
             var slot = data.Platforms[p.index];
             if (p.Tower is null || p.Tower.IsDestroyed || p.Tower.GameObject.IsDestroyed)
             {
-                slot.TowerId = 0;
+                if (!p.KeepSavedSlot) slot.TowerId = 0;
             }
             else
             {
                 slot.platformdId = p.index;
                 slot.TowerId = p.Tower.TowerData.Id;
+                p.KeepSavedSlot = false;
             }
         }
         data.LevelGoold = data.Levels[PlayerData.GoldKey];

@@ -8,4 +8,6 @@ public struct Platform
     public int index;
     public Transform Transform;
     public Tower Tower;
+    /// <summary>This platform's slot in the save holds a tower the level could not place: saves leave the slot as it is until a tower stands here.</summary>
+    public bool KeepSavedSlot;
 }
