@@ -98,6 +98,35 @@ public class CurrencyTests
         Assert.Equal(before + 40, game.Data.Diamonds);
     }
 
+    [Fact]
+    public void ABurstScattersAtFourUnitsASecondRestsOnePointTwoSecondsAndCountsUpATenthOfASecondApart()
+    {
+        using var game = new GameHost().Boot();
+        var diamond = game.Scene.Diamonds[0];
+        var start = new Vector3(1f, 0f, 4f);
+        int before = game.Data.Diamonds;
+        float dt = game.Host.FrameTime;
+
+        game.World.NewEntity().Get<DiamondsEvcnt>().LastEnemyDied = start;
+        var path = new List<Vector3>();
+        var shown = WatchCounter(game, Seconds(6f), _ => path.Add(diamond.Position));
+
+        // The scatter leg: 4 units a second, straight out from the death point, until it stops.
+        // The first sample is taken before the burst's frame ran.
+        path.RemoveAt(0);
+        var steps = path.Zip(path.Skip(1), Vector3.Distance).ToList();
+        int rest = steps.FindIndex(d => d == 0f);
+        Assert.True(rest > 1, "the diamond never moved out");
+        Assert.All(steps.Take(rest - 1), d => Assert.Equal(4f * dt, d, 4));
+        // The rest: 1.2 s on the spot, then the flight to the icon.
+        int still = steps.Skip(rest).TakeWhile(d => d == 0f).Count();
+        Assert.InRange(still, (int)(1.2f / dt) - 1, (int)(1.2f / dt) + 1);
+        // The roll-up: 20 steps of one, a tenth of a second apart.
+        Assert.Equal(Enumerable.Range(before, 21), shown.Select(s => s.value));
+        var gaps = shown.Skip(1).Zip(shown.Skip(2), (a, b) => b.frame - a.frame);
+        Assert.All(gaps, g => Assert.InRange(g, (int)(0.1f / dt) - 1, (int)(0.1f / dt) + 1));
+    }
+
     /// <summary>The distinct values the game screen's diamond counter shows, with the frame each first appeared.</summary>
     private static List<(int value, int frame)> WatchCounter(GameHost game, int frames, Action<int>? each = null)
     {

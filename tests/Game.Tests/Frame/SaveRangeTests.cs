@@ -76,6 +76,24 @@ public class SaveRangeTests : IDisposable
     }
 
     [Fact]
+    public void ANegativeTowerPriceBecomesTheFirstTowersPriceAndBuyingRaisesItFromThere()
+    {
+        File.WriteAllText(Path.Combine(_dir, SaveFile.FileName), Record("TowerGold=-7"));
+        PlayerPrefs_PanelOn();
+        using var game = new GameHost(_dir, content => GameHost.StaticDataOf(content).StartCoinsTower = 13).Boot();
+        Assert.Equal(13, game.Data.TowerGold);
+        AssertOneWarning(game, "TowerGold");
+        Assert.Equal("13", game.Ui.GameScreen.CointNextTower.Value);
+        game.Click(game.Ui.MenuScreen.ButtonStart);
+        game.Click(game.Ui.GameScreen.ButtonSpawn);
+        game.Step();
+        Assert.Equal((50 - 13, 14), (game.Data.Coins, game.Data.TowerGold));
+    }
+
+    private void PlayerPrefs_PanelOn() =>
+        File.WriteAllText(Path.Combine(_dir, PreferenceStore.FileName), "{ \"ints\": { \"PanelActive\": 1 } }");
+
+    [Fact]
     public void ANegativeStoredLevelPlaysTheFirstLevelWithItsOwnStageNumbers()
     {
         File.WriteAllText(Path.Combine(_dir, PreferenceStore.FileName), """{ "ints": { "CurrentLevel": -3 } }""");
