@@ -13,7 +13,9 @@ namespace MergeLine.Services;
 /// shows it at its time whether the game runs or not. With a desktop notifier, a background timer
 /// shows each notification whose fire time comes while the game runs and that no OS timer holds,
 /// so none is shown twice; without an OS timer, one that falls due while the game is closed is
-/// counted as delivered without being shown.
+/// counted as delivered without being shown. The OS timers are made on a worker thread of their
+/// own (each call may take seconds): until the OS has answered for a reminder it counts as held by
+/// it, and a reminder the OS refuses goes back to the game, which shows it at once if it is due.
 /// </summary>
 public sealed class DesktopNotificationService : ILocalNotificationService, IDisposable
 {
@@ -29,9 +31,11 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
     private readonly object _gate = new();
     private readonly Func<DateTime> _clock;
     private readonly IDesktopNotifier? _notifier;
-    private readonly IReminderTimers? _timers;
-    // Ids whose OS timer shows them; null when the OS schedules nothing.
-    private readonly ISet<int>? _heldByOs;
+    // Null once the OS has said it schedules nothing; read and written under the gate.
+    private IReminderTimers? _timers;
+    // Ids whose OS timer shows them, or whose timer is still being made.
+    private readonly HashSet<int> _heldByOs = new();
+    private readonly SerialWorker? _osWork;
     private readonly ServiceLog _log;
     private readonly Dictionary<string, NotificationChannel> _channels = new(StringComparer.Ordinal);
     private readonly List<PostedNotification> _posted = new();
@@ -61,8 +65,10 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
         if (timers is not null && _canSave)
         {
             var pending = _posted.Where(n => n.FireTime > _shownUpTo).ToArray();
-            _heldByOs = timers.Sync(pending);
-            if (_heldByOs is not null) _timers = timers;
+            _timers = timers;
+            foreach (var n in pending) _heldByOs.Add(n.Id);
+            _osWork = new SerialWorker("Reminder timers", _log);
+            _osWork.Enqueue(() => SyncTimers(timers, pending));
         }
         if (_notifier is not null)
         {
@@ -100,6 +106,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
         ArgumentNullException.ThrowIfNull(title);
         ArgumentNullException.ThrowIfNull(text);
         PostedNotification n;
+        bool held;
         lock (_gate)
         {
             if (channelId is null || !_channels.ContainsKey(channelId))
@@ -107,14 +114,13 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
             n = new PostedNotification(_nextId++, title, text, PostedNotification.KeptFireTime(fireTime), channelId);
             _posted.Add(n);
             Save();
-        }
-        // A reminder already due is shown here, not by a timer that would never fire.
-        bool held = _timers is not null && n.FireTime > _clock() && _timers.Add(n);
-        lock (_gate)
-        {
-            if (held) _heldByOs!.Add(n.Id);
+            // A reminder already due is shown here, not by a timer that would never fire. The mark
+            // is set before the timer exists, so the game never shows what the timer is about to.
+            held = _timers is not null && n.FireTime > _clock();
+            if (held) _heldByOs.Add(n.Id);
             if (_timer is not null) Arm(_clock());
         }
+        if (held) _osWork!.Enqueue(() => AddTimer(n));
         return n.Id;
     }
 
@@ -147,6 +153,11 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
             if (now > _shownUpTo) _shownUpTo = now;
             Arm(now);
         }
+        Show(due);
+    }
+
+    private void Show(List<PostedNotification> due)
+    {
         if (_notifier is null) return;
         foreach (var n in due)
         {
@@ -160,7 +171,48 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
         }
     }
 
-    private bool HeldByOs(int id) => _heldByOs is not null && _heldByOs.Contains(id);
+    private bool HeldByOs(int id) => _heldByOs.Contains(id);
+
+    // On the worker: brings the OS's timers in line with the file; what the OS does not hold comes back to the game.
+    private void SyncTimers(IReminderTimers timers, PostedNotification[] pending)
+    {
+        var held = timers.Sync(pending);
+        List<PostedNotification> late;
+        lock (_gate)
+        {
+            if (held is null) _timers = null;
+            late = Release(pending.Where(n => held is null || !held.Contains(n.Id)));
+        }
+        Show(late);
+    }
+
+    // On the worker: one new reminder's timer.
+    private void AddTimer(PostedNotification n)
+    {
+        IReminderTimers? timers;
+        lock (_gate) timers = _timers;
+        if (timers is not null && timers.Add(n)) return;
+        List<PostedNotification> late;
+        lock (_gate) late = Release([n]);
+        Show(late);
+    }
+
+    // Caller holds the gate. The game shows these reminders itself from now on; those that fell due
+    // while their timer was being made are returned, to be shown at once.
+    private List<PostedNotification> Release(IEnumerable<PostedNotification> reminders)
+    {
+        var late = new List<PostedNotification>();
+        foreach (var n in reminders)
+        {
+            if (!_heldByOs.Remove(n.Id)) continue;
+            if (n.FireTime <= _shownUpTo && !_disposed) late.Add(n);
+        }
+        Arm(_clock());
+        return late;
+    }
+
+    /// <summary>Waits until the OS has answered for every reminder handed to it so far.</summary>
+    internal bool WaitForTimers(TimeSpan? timeout = null) => _osWork is null || _osWork.WaitIdle(timeout ?? TimeSpan.FromSeconds(60));
 
     // Caller holds the gate.
     private void Arm(DateTime now)
@@ -316,5 +368,10 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
             _disposed = true;
             _timer?.Dispose();
         }
+        // A normal exit lets the timers being made finish for a moment; the next start makes any that are missing.
+        _osWork?.WaitIdle(ExitWait);
+        _osWork?.Dispose();
     }
+
+    private static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(2);
 }

@@ -11,6 +11,8 @@ internal sealed class FakeSystemd : IDisposable
         #!/bin/sh
         d="$(dirname "$0")"
         printf '%s\0' systemd-run "$@" > "$d/calls/$(date +%s%N)-$$"
+        n=0; while [ -e "$d/hold" ] && [ $n -lt 600 ]; do sleep 0.05; n=$((n+1)); done
+        : > "$d/finished/$$"
         if [ -e "$d/refuse-run" ]; then echo "Failed to start transient timer unit: Access denied" >&2; exit 1; fi
         if [ -e "$d/no-user-instance" ]; then echo "Failed to connect to bus: No medium found" >&2; exit 1; fi
         for a in "$@"; do case "$a" in --unit=*) u="${a#--unit=}";; --) break;; esac; done
@@ -22,6 +24,8 @@ internal sealed class FakeSystemd : IDisposable
         #!/bin/sh
         d="$(dirname "$0")"
         printf '%s\0' systemctl "$@" > "$d/calls/$(date +%s%N)-$$"
+        n=0; while [ -e "$d/hold" ] && [ $n -lt 600 ]; do sleep 0.05; n=$((n+1)); done
+        : > "$d/finished/$$"
         if [ -e "$d/no-user-instance" ]; then echo "Failed to connect to bus: No medium found" >&2; exit 1; fi
         case " $* " in
           *" list-units "*)
@@ -42,6 +46,7 @@ internal sealed class FakeSystemd : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(Dir, "calls"));
         Directory.CreateDirectory(Path.Combine(Dir, "units"));
+        Directory.CreateDirectory(Path.Combine(Dir, "finished"));
         Write("systemd-run", SystemdRun);
         Write("systemctl", Systemctl);
     }
@@ -60,6 +65,15 @@ internal sealed class FakeSystemd : IDisposable
     {
         set => Flag("refuse-run", value);
     }
+
+    /// <summary>While set, every call waits (up to 30 s) before it answers, as a busy or hung service manager would.</summary>
+    public bool Hold
+    {
+        set => Flag("hold", value);
+    }
+
+    /// <summary>How many calls have answered so far.</summary>
+    public int Finished => Directory.GetFiles(Path.Combine(Dir, "finished")).Length;
 
     /// <summary>The timer units that exist now, by name.</summary>
     public string[] Units => Directory.GetFiles(Path.Combine(Dir, "units")).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
@@ -80,6 +94,7 @@ internal sealed class FakeSystemd : IDisposable
     public void ForgetCalls()
     {
         foreach (var f in Directory.GetFiles(Path.Combine(Dir, "calls"))) File.Delete(f);
+        foreach (var f in Directory.GetFiles(Path.Combine(Dir, "finished"))) File.Delete(f);
     }
 
     private void Write(string name, string script)

@@ -79,6 +79,7 @@ public class SystemdTimerTests : IDisposable
         var notifier = new FakeNotifier();
         using var again = Start(notifier);
         int renewed = again.Post("title 0", "text 0", new DateTime(2026, 3, 11, 20, 0, 0), Channel.Id);
+        Assert.True(again.WaitForTimers());
 
         Assert.Equal(UnitsOf(first[1], first[2], renewed), _systemd.Units);
         var created = Assert.Single(_systemd.CallsOf("systemd-run", "--user"));
@@ -110,6 +111,54 @@ public class SystemdTimerTests : IDisposable
         Assert.Equal([otherFolder], _systemd.Units);
         var stop = Assert.Single(_systemd.CallsOf("systemctl", "stop"));
         Assert.Equal([.. UnitsOf(ids), $"{Prefix}-99.timer"], AfterDashes(stop).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void ASystemdThatTakesItsTimeHoldsUpNeitherTheStartNorAPostAndTheReminderIsShownOnce()
+    {
+        using var host = _run.Start();
+        var notifier = new FakeNotifier();
+        using (var first = Start()) PostThreeEvenings(first);
+        _systemd.ForgetCalls();
+
+        // Every systemctl and systemd-run call now waits until the test lets it go.
+        _systemd.Hold = true;
+        _run.Now = Evening.AddMinutes(-1);
+        using var service = Start(notifier);
+        int soon = service.Post("soon", "in a minute", Evening.AddSeconds(30), Channel.Id);
+        Assert.Equal(0, _systemd.Finished);
+
+        // While the timers are still being made, none of their reminders is shown by the game.
+        _run.Now = Evening.AddMinutes(1);
+        service.DeliverDue();
+        Assert.Empty(notifier.Shown);
+
+        _systemd.Hold = false;
+        Assert.True(service.WaitForTimers());
+        Assert.Contains($"{Prefix}-{soon}.timer", _systemd.Units);
+        service.DeliverDue();
+        Assert.Empty(notifier.Shown);
+    }
+
+    [Fact]
+    public void AReminderThatFellDueWhileSystemdRefusedItsTimerIsShownOnceTheRefusalComes()
+    {
+        using var host = _run.Start();
+        var notifier = new FakeNotifier();
+        using var service = Start(notifier);
+        service.RegisterChannel(Channel);
+        Assert.True(service.WaitForTimers());
+        _systemd.Hold = true;
+        _systemd.RefuseTimers = true;
+        service.Post("evening", "come back", Evening, Channel.Id);
+        _run.Now = Evening.AddMinutes(1);
+        service.DeliverDue();
+        Assert.Empty(notifier.Shown);
+
+        _systemd.Hold = false;
+        Assert.True(service.WaitForTimers());
+        service.DeliverDue();
+        Assert.Equal([("evening", "come back")], notifier.Shown);
     }
 
     [Fact]
@@ -152,6 +201,8 @@ public class SystemdTimerTests : IDisposable
         using var service = new DesktopNotificationService(FilePath, () => _run.Now, notifier, ServiceLog.ForCurrentRun(),
             new SystemdUserTimers(Prefix, Command, "Merge Line", ServiceLog.ForCurrentRun(), programs));
         PostThreeEvenings(service);
+        Assert.True(service.WaitForTimers());
+        host.Log.WritePosted();
 
         Assert.Equal([$"No systemd user instance ({reason}): reminders are shown only while the game runs"],
             host.Log.Lines.Where(l => l.Contains("systemd", StringComparison.Ordinal)));
@@ -171,6 +222,8 @@ public class SystemdTimerTests : IDisposable
         var notifier = new FakeNotifier();
         using var service = Start(notifier);
         PostThreeEvenings(service);
+        Assert.True(service.WaitForTimers());
+        host.Log.WritePosted();
 
         Assert.Single(host.Log.Lines, l => l.StartsWith("Warning: Could not schedule reminder", StringComparison.Ordinal) && l.Contains("Access denied", StringComparison.Ordinal));
         _run.Now = Evening.AddDays(1);
