@@ -11,6 +11,9 @@ using MergeLine.Scripts;
 // Usage: MergeLine.SaveChurn DATA_DIR CONTENT_ROOT [--hand-over-and-wait]
 
 var dataDir = args[0];
+// As a host does: a signal that ends this process first lets the data writer put down what waits.
+using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, _ => BackgroundWriter.FlushAll());
+using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, _ => BackgroundWriter.FlushAll());
 using var runtime = new EngineRuntime(new RuntimeOptions { DataDir = dataDir, ContentRoot = args[1], Headless = true });
 var staticData = new StaticData { StartCoinValue = 0, StartCoinsTower = 0 };
 var data = SaveFile.LoadOrCreate(staticData);

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace MergeLine.Engine;
 
 /// <summary>
@@ -8,12 +6,13 @@ namespace MergeLine.Engine;
 /// over; a write still waiting when newer work for the same file arrives is dropped, because the
 /// newer work carries everything it would have written. The caller keeps the in-memory state as
 /// the truth and serialises it before handing the bytes over, so nothing the game reads depends on
-/// when the disk catches up.
+/// when the disk catches up. The process's signals and exit belong to the host, which calls
+/// <see cref="FlushAll"/> when the process is about to go.
 /// </summary>
 public sealed class BackgroundWriter : IDisposable
 {
     // A flush on exit must not hang forever on a dead disk; the data then stays where it was.
-    private static readonly TimeSpan ExitBound = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan DefaultExitBound = TimeSpan.FromSeconds(10);
     private static readonly HashSet<BackgroundWriter> Live = new();
 
     private readonly object _gate = new();
@@ -24,32 +23,30 @@ public sealed class BackgroundWriter : IDisposable
     private long _nextSequence;
     private long _runningSequence = -1;
     private bool _stopped;
+    // The thread did not finish when the run ended: it is stuck on the disk and never waited for again.
+    private bool _abandoned;
+    private bool _abandonReported;
+    private readonly TimeSpan _exitBound;
 
-    // Kept alive for the whole process; a host may register its own handlers beside these.
-    private static readonly List<PosixSignalRegistration> Signals = new();
-
-    static BackgroundWriter()
-    {
-        // A signal that ends the process (nobody cancels it) or an exit from anywhere first writes
-        // what is waiting. A host that turns the signal into a clean shutdown loses nothing by it.
-        AppDomain.CurrentDomain.ProcessExit += static (_, _) => FlushAll();
-        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
-        {
-            try { Signals.Add(PosixSignalRegistration.Create(signal, static _ => FlushAll())); }
-            catch (Exception e) when (e is PlatformNotSupportedException or IOException) { /* no such signal here */ }
-        }
-    }
-
-    private static void FlushAll()
+    /// <summary>
+    /// Writes what waits in every live writer, each within <paramref name="bound"/> (10 s when not
+    /// given): the host calls it when a signal or an exit is about to end the process. False when
+    /// a writer did not finish in time.
+    /// </summary>
+    public static bool FlushAll(TimeSpan? bound = null)
     {
         BackgroundWriter[] writers;
         lock (Live) writers = Live.ToArray();
-        foreach (var w in writers) w.Flush(ExitBound);
+        bool all = true;
+        foreach (var w in writers) all &= w.Flush(bound ?? w._exitBound);
+        return all;
     }
 
-    internal BackgroundWriter(LogSink log)
+    /// <param name="exitBound">How long the end of the run waits for the disk (10 s when not given).</param>
+    internal BackgroundWriter(LogSink log, TimeSpan? exitBound = null)
     {
         _log = log;
+        _exitBound = exitBound ?? DefaultExitBound;
         lock (Live) Live.Add(this);
     }
 
@@ -66,7 +63,9 @@ public sealed class BackgroundWriter : IDisposable
     /// files and thread-safe state (log lines through <see cref="LogSink.Post"/>); it handles its
     /// own I/O errors. A job for the same <paramref name="file"/> that has not started yet is
     /// dropped and this one joins the end of the line. After <see cref="Dispose"/> the work runs
-    /// at once on the caller's thread, so nothing handed over late is lost.
+    /// at once on the caller's thread, so nothing handed over late is lost; after a Dispose whose
+    /// thread was stuck on the disk, the work is not run at all (the caller's state in memory stays
+    /// the truth), and that is said once.
     /// </summary>
     public void Write(string file, Action work)
     {
@@ -87,9 +86,20 @@ public sealed class BackgroundWriter : IDisposable
                 return;
             }
         }
-        // Stopped: the thread may still be writing what waited; this comes after it.
-        _thread?.Join(ExitBound);
-        Run(work);
+        bool abandoned, report;
+        lock (_gate)
+        {
+            abandoned = _abandoned;
+            report = abandoned && !_abandonReported;
+            if (report) _abandonReported = true;
+        }
+        if (!abandoned)
+        {
+            // Stopped, and the thread has written everything that waited: this comes after it.
+            Run(work);
+            return;
+        }
+        if (report) _log.Post(LogLevel.Error, $"The data writer is stuck on the disk, so writes after the end of the run (the first: {Path.GetFileName(file)}) are kept in memory only");
     }
 
     /// <summary>
@@ -101,6 +111,7 @@ public sealed class BackgroundWriter : IDisposable
         var deadline = timeout is { } t ? DateTime.UtcNow + t : DateTime.MaxValue;
         lock (_gate)
         {
+            if (_abandoned) return false;
             long last = _nextSequence - 1;
             while (_waiting.First is { } first && first.Value.Sequence <= last || _runningSequence >= 0 && _runningSequence <= last)
             {
@@ -125,8 +136,11 @@ public sealed class BackgroundWriter : IDisposable
             Monitor.PulseAll(_gate);
         }
         // The thread drains the line before it ends.
-        if (thread is not null && !thread.Join(ExitBound))
-            _log.Post(LogLevel.Error, $"The data writer did not finish within {ExitBound.TotalSeconds:0} s; {Waiting} write(s) may be lost");
+        if (thread is not null && !thread.Join(_exitBound))
+        {
+            lock (_gate) _abandoned = true;
+            _log.Post(LogLevel.Error, $"The data writer did not finish within {_exitBound.TotalSeconds:0.#} s; {Waiting} write(s) may be lost");
+        }
         lock (Live) Live.Remove(this);
     }
 

@@ -113,6 +113,26 @@ public class BackgroundWriterTests : IDisposable
     }
 
     [Fact]
+    public void AnEndOfRunThatGaveUpOnAStuckDiskIsFinalLaterWritesStayInMemoryAndAreReportedOnce()
+    {
+        using var log = new LogSink(null, echoToConsole: false);
+        var writer = new BackgroundWriter(log, exitBound: TimeSpan.FromMilliseconds(100));
+        HoldWriter(writer);
+        writer.Write("save", () => { });
+        writer.Dispose();
+        log.WritePosted();
+        Assert.Single(log.Lines, l => l.StartsWith("Error: The data writer did not finish within 0.1 s; 1 write(s) may be lost", StringComparison.Ordinal));
+
+        // Nothing waits on the stuck thread again, and nothing is written behind its back.
+        int ran = 0;
+        for (int i = 0; i < 3; i++) writer.Write("PlayerData.json", () => ran++);
+        Assert.False(writer.Flush());
+        log.WritePosted();
+        Assert.Equal(0, ran);
+        Assert.Single(log.Lines, l => l.Contains("writes after the end of the run (the first: PlayerData.json) are kept in memory only"));
+    }
+
+    [Fact]
     public void AnUnexpectedErrorInAWriteIsLoggedAndTheWriterGoesOn()
     {
         using var host = Host();
