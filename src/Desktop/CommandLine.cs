@@ -83,7 +83,7 @@ public sealed class CommandLine
 
     private readonly Option<bool> VerboseOption = new("--verbose")
     {
-        Description = "Also log raylib's informational lines (driver, window, audio)",
+        Description = "Show every log line on the console, not only warnings and errors, and log raylib's informational lines (driver, window, audio)",
     };
 
     private readonly Option<string?> AutoplayOption = new("--autoplay")

@@ -18,6 +18,27 @@ public sealed class HeadlessRunTests
         Assert.DoesNotContain("Error:", File.ReadAllText(tmp["data/Player.log"]));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheConsoleShowsWarningsUnlessVerboseAndNeverTheMarkupWhilePlayerLogKeepsEveryLineAsWritten(bool verbose)
+    {
+        using var tmp = new TempDir();
+        Directory.CreateDirectory(tmp["data"]);
+        // A save value out of range gives one warning at start-up.
+        File.WriteAllText(tmp["data/PlayerData.json"], "{\"Coins\":-5}");
+        string[] args = ["--headless", "--frames", "90", "--data-dir", tmp["data"]];
+        var run = GameProcess.Run(verbose ? [.. args, "--verbose"] : args);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = File.ReadAllText(tmp["data/Player.log"]);
+        Assert.Contains("<color=#00FF00>[Pellix SDK] PellixSDK initialized!</color>", log);
+        Assert.Contains("Warning: Save value Coins -5 is out of range", run.Error);
+        Assert.DoesNotContain("<color", run.Output + run.Error);
+        Assert.Equal(verbose, run.Output.Contains("[Pellix SDK] PellixSDK initialized!"));
+        Assert.Equal(verbose, run.Output.Contains("Scene 'Level1' loaded"));
+    }
+
     [Fact]
     public void AnUnknownSceneExitsWithOneAndNamesItAndTheScenesThereAre()
     {
