@@ -19,9 +19,9 @@ public class ExitFlushTests : IDisposable
     }
 
     [Theory]
-    [InlineData("TERM")]
-    [InlineData("INT")]
-    public void ASignalWhileWritesWaitStillPutsTheLastHandedOverGenerationOnDisk(string signal)
+    [InlineData("TERM", 15)]
+    [InlineData("INT", 2)]
+    public void ASignalWhileWritesWaitStillPutsTheLastHandedOverGenerationOnDisk(string signal, int number)
     {
         Directory.CreateDirectory(_dir);
         var content = ContentLocator.Find();
@@ -42,7 +42,7 @@ public class ExitFlushTests : IDisposable
         try
         {
             Assert.True(ready.Wait(TimeSpan.FromSeconds(30)), "the child never handed a generation over");
-            using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, child.Id.ToString(CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            SaveChurnChild.Signal(child, number);
             Assert.True(child.WaitForExit(TimeSpan.FromSeconds(30)), $"SIG{signal} did not end the child");
         }
         finally

@@ -17,6 +17,15 @@ public static class SaveChurnChild
         return new Process { StartInfo = psi };
     }
 
+    /// <summary>Sends a signal (15 = SIGTERM, 2 = SIGINT) the way a desktop session or Ctrl+C does.</summary>
+    public static void Signal(Process child, int signal)
+    {
+        if (kill(child.Id, signal) != 0) throw new InvalidOperationException($"could not send signal {signal} to the child");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
     private static string DotnetHost()
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
