@@ -20,8 +20,7 @@ public sealed class LogSink : IDisposable
         {
             Rotate(filePath);
             // A link in the log's place is replaced by the open itself, which says so.
-            _file = new StreamWriter(AtomicFile.Open(filePath, FileMode.Create, FileAccess.Write, out var replaced)) { AutoFlush = true };
-            if (replaced is not null) note = AtomicFile.ReplacedLinkMessage(filePath, replaced);
+            _file = new StreamWriter(AtomicFile.Open(filePath, FileMode.Create, FileAccess.Write, out note)) { AutoFlush = true };
             foreach (var line in header ?? []) _file.WriteLine(line);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

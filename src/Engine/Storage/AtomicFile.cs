@@ -18,14 +18,20 @@ public sealed class UnsafeLinkException : IOException
     public string Target { get; }
 }
 
+/// <summary>What a whole-file write had to do besides writing: each is one line for the log, or null.</summary>
+/// <param name="Notice">What stood at the path and was replaced (a link, a file with other names, a directory moved aside).</param>
+/// <param name="BackupProblem">Why the previous generation could not be kept this time; the file itself was written.</param>
+public readonly record struct WriteOutcome(string? Notice, string? BackupProblem);
+
 /// <summary>
 /// The one way our writers touch a file of the data folder. Whole-file writes go to a temporary
 /// file beside the target, are flushed to disk and replace the target in one rename (optionally
 /// keeping the previous generation), so a crash or a full disk leaves the old file or the new one.
-/// Nothing is ever written through a link: a rename replaces the link itself, and streams are
-/// opened without following one. A link is read only when it leads to a file in the same folder.
+/// Nothing is ever written through a link: a rename replaces the link itself (or a name a file
+/// shares with others), and streams are opened without following one. Only regular files are
+/// read, never one with other names; a link is read only when it leads to a file in the same folder.
 /// </summary>
-public static class AtomicFile
+public static partial class AtomicFile
 {
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -37,16 +43,21 @@ public static class AtomicFile
         Path.Combine(Path.GetDirectoryName(fullPath)!, $".{Path.GetFileName(fullPath)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
 
     /// <inheritdoc cref="WriteAllBytes"/>
-    public static string? WriteAllText(string path, string text, string? backupPath = null) =>
+    public static WriteOutcome WriteAllText(string path, string text, string? backupPath = null) =>
         WriteAllBytes(path, Utf8.GetBytes(text), backupPath);
 
-    /// <param name="backupPath">When set and the target is a regular file, the previous file is kept there.</param>
-    /// <returns>The target of a link that stood at the path and was replaced, else null.</returns>
-    public static string? WriteAllBytes(string path, byte[] bytes, string? backupPath = null)
+    /// <param name="backupPath">
+    /// When set and the target is a regular file, the previous file is kept there. A backup path
+    /// that cannot take it (a directory, a FIFO, a folder that refuses the rename) never stops the
+    /// write: the file is written without its backup and <see cref="WriteOutcome.BackupProblem"/> says why.
+    /// </param>
+    public static WriteOutcome WriteAllBytes(string path, byte[] bytes, string? backupPath = null)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
+        string? notice = MakeRoomFor(full, out var before);
+        string? backupProblem = null;
         var tmp = TempPathFor(full);
         try
         {
@@ -56,22 +67,26 @@ public static class AtomicFile
                 fs.Flush(flushToDisk: true);
             }
             BeforeReplace?.Invoke(tmp);
-            var link = LinkTarget(full);
-            if (link is not null)
+            // Only a regular file with no other name is a generation of ours worth keeping; a link's
+            // target, or a file shared with other names, is left where it is.
+            bool keep = backupPath is not null && before is { Kind: FileKind.Regular, Names: 1 };
+            if (keep && BackupBlocked(Path.GetFullPath(backupPath!)) is { } blocked)
             {
-                // A rename replaces the link itself; the file it pointed at is not a generation of ours.
-                File.Move(tmp, full, overwrite: true);
+                backupProblem = blocked;
+                keep = false;
             }
-            else if (backupPath is not null && File.Exists(full))
+            if (keep)
             {
-                File.Replace(tmp, full, Path.GetFullPath(backupPath), ignoreMetadataErrors: true);
+                try { File.Replace(tmp, full, Path.GetFullPath(backupPath!), ignoreMetadataErrors: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    backupProblem = $"{Path.GetFileName(backupPath)} could not take the previous generation ({WithoutPaths(e.Message)})";
+                    File.Move(tmp, full, overwrite: true);
+                }
             }
-            else
-            {
-                File.Move(tmp, full, overwrite: true);
-            }
+            else File.Move(tmp, full, overwrite: true);
             FsyncDirectory(dir);
-            return link;
+            return new WriteOutcome(notice, backupProblem);
         }
         catch
         {
@@ -80,8 +95,46 @@ public static class AtomicFile
         }
     }
 
-    /// <summary>The whole file. Throws <see cref="UnsafeLinkException"/> for a link that leads out of the file's folder.</summary>
-    public static byte[] ReadAllBytes(string path)
+    // What stands at a path we are about to write whole: a link or a shared name is replaced by the
+    // rename itself; a directory has to be moved aside first. The line to log, or null.
+    private static string? MakeRoomFor(string full, out FileProbe before)
+    {
+        before = RegularFile.Probe(full);
+        switch (before.Kind)
+        {
+            case FileKind.Link:
+                return ReplacedLinkMessage(full, LinkTarget(full) ?? "?");
+            case FileKind.Regular when before.Names > 1:
+                return SharedNameMessage(full, before.Names);
+            case FileKind.Directory or FileKind.Fifo or FileKind.Socket or FileKind.Device:
+                var aside = MoveAside(full, "not-a-file");
+                return $"{Path.GetFileName(full)} was {FileProbe.Describe(before.Kind)}; moved it to {Path.GetFileName(aside)} and wrote a regular file in its place";
+            default:
+                return null;
+        }
+    }
+
+    private static string? BackupBlocked(string backup)
+    {
+        var kind = RegularFile.Probe(backup).Kind;
+        return kind is FileKind.Missing or FileKind.Regular or FileKind.Link
+            ? null
+            : $"{Path.GetFileName(backup)} is {FileProbe.Describe(kind)}, so it cannot take the previous generation";
+    }
+
+    /// <summary>A message without the paths in it (temporary names differ on every write), so one cause reads the same each time.</summary>
+    public static string WithoutPaths(string message) => QuotedPath().Replace(message, "").Trim().TrimEnd(':').Trim();
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\s*:?\s*'[^']*'")]
+    private static partial System.Text.RegularExpressions.Regex QuotedPath();
+
+    /// <summary>
+    /// The whole file, if it is a regular file with no other name. Throws <see cref="UnsafeLinkException"/>
+    /// for a link that leads out of the file's folder, <see cref="NotARegularFileException"/> for a FIFO,
+    /// socket, device or directory (never opened, so never waited on), <see cref="HardLinkedFileException"/>
+    /// for a file that has other names, and <see cref="FileTooLargeException"/> past <paramref name="maxBytes"/>.
+    /// </summary>
+    public static byte[] ReadAllBytes(string path, long maxBytes = long.MaxValue)
     {
         var full = Path.GetFullPath(path);
         if (LinkTarget(full) is not null)
@@ -90,25 +143,45 @@ public static class AtomicFile
             var folder = RealPath(Path.GetDirectoryName(full)!);
             if (target is null) throw new FileNotFoundException($"{Path.GetFileName(full)} is a link to a file that does not exist", full);
             if (folder is null || !IsInside(target, folder)) throw new UnsafeLinkException(full, target);
+            return RegularFile.ReadAllBytes(target, followLinks: false, allowHardLinks: false, maxBytes);
         }
-        return File.ReadAllBytes(full);
+        return RegularFile.ReadAllBytes(full, followLinks: false, allowHardLinks: false, maxBytes);
     }
 
-    public static string ReadAllText(string path) => Utf8.GetString(ReadAllBytes(path));
+    public static string ReadAllText(string path, long maxBytes = long.MaxValue) => Utf8.GetString(ReadAllBytes(path, maxBytes));
 
     /// <summary>
-    /// Opens a stream on a file of the data folder without following a link. A link at the path is
-    /// removed first (with a log line) when the mode may create the file, so writing never reaches
-    /// the link's target; <paramref name="replacedLink"/> then names that target.
+    /// Opens a stream on a regular file of the data folder without following a link. When the mode
+    /// may create the file, what should not be written through is replaced first: a link is removed
+    /// (its target left alone), a FIFO, socket, device or directory is moved aside, and a name that
+    /// a file shares with others (hard links) is replaced by a fresh file, so writing never reaches
+    /// another file. <paramref name="notice"/> is then the line to log.
     /// </summary>
-    public static FileStream Open(string path, FileMode mode, FileAccess access, out string? replacedLink)
+    public static FileStream Open(string path, FileMode mode, FileAccess access, out string? notice)
     {
         var full = Path.GetFullPath(path);
-        replacedLink = LinkTarget(full);
-        if (replacedLink is not null)
+        notice = null;
+        var probe = RegularFile.Probe(full);
+        bool mayCreate = mode is not (FileMode.Open or FileMode.Truncate);
+        if (probe.Kind == FileKind.Link)
         {
-            if (mode is FileMode.Open or FileMode.Truncate) throw new UnsafeLinkException(full, replacedLink);
+            var target = LinkTarget(full) ?? "?";
+            if (!mayCreate) throw new UnsafeLinkException(full, target);
             File.Delete(full);
+            notice = ReplacedLinkMessage(full, target);
+        }
+        else if (probe.Kind is FileKind.Directory or FileKind.Fifo or FileKind.Socket or FileKind.Device)
+        {
+            if (!mayCreate) throw new NotARegularFileException(full, probe.Kind);
+            var aside = MoveAside(full, "not-a-file");
+            notice = $"{Path.GetFileName(full)} was {FileProbe.Describe(probe.Kind)}; moved it to {Path.GetFileName(aside)} and made a regular file in its place";
+        }
+        else if (probe is { Kind: FileKind.Regular, Names: > 1 })
+        {
+            // What a shared file holds may be another file's; this name starts afresh, the others keep it.
+            if (!mayCreate) throw new HardLinkedFileException(full, probe.Names);
+            File.Delete(full);
+            notice = SharedNameMessage(full, probe.Names);
         }
         if (NoFollow.Flags is { } f)
         {
@@ -134,6 +207,10 @@ public static class AtomicFile
         }
         return new FileStream(full, mode, access, FileShare.ReadWrite);
     }
+
+    /// <summary>The line our writers log when a file they write had other names.</summary>
+    public static string SharedNameMessage(string path, int names) =>
+        $"{Path.GetFileName(path)} had {names} names (hard links); replaced it with a fresh file of its own (the other names are left alone)";
 
     /// <summary>The line our writers log when they replaced a link.</summary>
     public static string ReplacedLinkMessage(string path, string target) =>

@@ -66,19 +66,23 @@ public static class FileGenerations
 
     private readonly record struct Attempt<T>(T? Value, string? Problem);
 
+    // The files we keep are a few kilobytes; anything this large is not one of ours.
+    private const long MaxBytes = 16 << 20;
+
     private static Attempt<T> TryLoad<T>(string path, Func<byte[], T> parse) where T : class
     {
         byte[] bytes;
         try
         {
-            if (!File.Exists(path) && !Directory.Exists(path) && AtomicFile.LinkTarget(path) is null) return default;
-            bytes = AtomicFile.ReadAllBytes(path);
+            if (RegularFile.Probe(path).Kind == FileKind.Missing) return default;
+            bytes = AtomicFile.ReadAllBytes(path, MaxBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new(null, e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new(null, Excerpt.Of(e.Message)); }
         try
         {
             return new(parse(bytes), null);
         }
-        catch (JsonException e) { return new(null, e.Message); }
+        // A parser's message may quote the file itself: a short excerpt and the size say enough.
+        catch (JsonException e) { return new(null, $"{Excerpt.Of(e.Message)}; the file holds {bytes.Length} bytes"); }
     }
 }

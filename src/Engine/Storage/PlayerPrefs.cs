@@ -20,6 +20,7 @@ public sealed class PreferenceStore
     private readonly LogSink _log;
     private readonly BackgroundWriter? _writer;
     private readonly WriteFailure _failure = new();
+    private readonly WriteFailure _backupFailure = new();
     private bool _dirty;
     private bool _keepOffDisk;
     // Set by the writer thread when a write failed: the next frame's end hands the keys over again.
@@ -86,8 +87,13 @@ public sealed class PreferenceStore
     {
         try
         {
-            var replaced = AtomicFile.WriteAllBytes(FilePath, bytes, BackupPath);
-            if (replaced is not null) _log.Post(LogLevel.Warning, AtomicFile.ReplacedLinkMessage(FilePath, replaced));
+            var outcome = AtomicFile.WriteAllBytes(FilePath, bytes, BackupPath);
+            if (outcome.Notice is { } notice) _log.Post(LogLevel.Warning, notice);
+            if (outcome.BackupProblem is { } problem)
+            {
+                if (_backupFailure.Failed(problem)) _log.Post(LogLevel.Warning, $"{problem}; the preferences are written without their previous generation");
+            }
+            else _backupFailure.Succeeded();
             if (_failure.Succeeded()) _log.Post(LogLevel.Info, $"Preferences saved to {FilePath} again");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

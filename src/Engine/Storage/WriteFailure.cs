@@ -2,8 +2,8 @@ namespace MergeLine.Engine;
 
 /// <summary>
 /// Keeps a writer that retries on every frame or every save from flooding the log: a failure is
-/// reported once, again only when its reason changes, and the recovery once.
-/// Safe to use from a background writer.
+/// reported once, again only when its kind changes (the paths in a message, such as a temporary
+/// file's name, do not make it new), and the recovery once. Safe to use from a background writer.
 /// </summary>
 public sealed class WriteFailure
 {
@@ -17,9 +17,11 @@ public sealed class WriteFailure
     }
 
     /// <summary>Records a failed write; true when it should be reported (the first, or a new reason).</summary>
-    public bool Failed(Exception e)
+    public bool Failed(Exception e) => Failed(e.GetType().FullName + ": " + AtomicFile.WithoutPaths(e.Message));
+
+    /// <summary>Records a failure by its reason; true when it should be reported.</summary>
+    public bool Failed(string reason)
     {
-        var reason = e.GetType().FullName + ": " + e.Message;
         lock (_gate)
         {
             if (reason == _reason) return false;

@@ -70,7 +70,7 @@ public sealed class DurableQueue
             {
                 string[] lines;
                 lock (_pendingGate) lines = _unwritten.ToArray();
-                if (lines.Length == 0 && File.Exists(FilePath) && AtomicFile.LinkTarget(FilePath) is null) return;
+                if (lines.Length == 0 && RegularFile.Probe(FilePath) is { Kind: FileKind.Regular, Names: 1 }) return;
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
                 if (!_tailChecked && lines.Length > 0) CutTornTail();
                 var sb = new StringBuilder();
@@ -128,8 +128,8 @@ public sealed class DurableQueue
                 for (int i = fromFile; i < entries.Count; i++) sb.Append(entries[i]).Append('\n');
                 try
                 {
-                    var replaced = AtomicFile.WriteAllText(FilePath, sb.ToString());
-                    if (replaced is not null) _log.Warning(AtomicFile.ReplacedLinkMessage(FilePath, replaced));
+                    var outcome = AtomicFile.WriteAllText(FilePath, sb.ToString());
+                    if (outcome.Notice is { } notice) _log.Warning(notice);
                     _tailChecked = true;
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -151,12 +151,15 @@ public sealed class DurableQueue
         byte[] bytes;
         try
         {
-            if (!File.Exists(FilePath)) return result;
+            var probe = RegularFile.Probe(FilePath);
+            // Not a file of ours (a FIFO, a directory, a name shared with another file): it holds no
+            // entries, and the next append puts a regular file in its place, saying so.
+            if (probe.Kind != FileKind.Regular || probe.Names > 1) return result;
             bytes = AtomicFile.ReadAllBytes(FilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Cannot read the queue {FileName}: {e.Message}");
+            _log.Error($"Cannot read the queue {FileName}: {Excerpt.Of(e.Message)}");
             return result;
         }
         var text = Utf8.GetString(bytes);
@@ -186,7 +189,7 @@ public sealed class DurableQueue
     private void CutTornTail()
     {
         _tailChecked = true;
-        if (!File.Exists(FilePath)) return;
+        if (RegularFile.Probe(FilePath).Kind != FileKind.Regular) return;
         using var fs = OpenNoFollow(FileMode.OpenOrCreate, FileAccess.ReadWrite);
         if (fs.Length == 0) return;
         fs.Seek(-1, SeekOrigin.End);
@@ -227,8 +230,8 @@ public sealed class DurableQueue
     // Never through a link: one standing at the path is replaced by a file of our own.
     private FileStream OpenNoFollow(FileMode mode, FileAccess access)
     {
-        var fs = AtomicFile.Open(FilePath, mode, access, out var replaced);
-        if (replaced is not null) _log.Warning(AtomicFile.ReplacedLinkMessage(FilePath, replaced));
+        var fs = AtomicFile.Open(FilePath, mode, access, out var notice);
+        if (notice is not null) _log.Warning(notice);
         return fs;
     }
 

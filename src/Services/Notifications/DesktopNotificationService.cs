@@ -232,16 +232,24 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
         _timer.Change(wait, Timeout.InfiniteTimeSpan);
     }
 
+    // The schedule is a few kilobytes; anything this large is not ours.
+    private const long MaxBytes = 16 << 20;
+
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        if (RegularFile.Probe(FilePath).Kind == FileKind.Missing) return;
         string text;
-        try { text = AtomicFile.ReadAllText(FilePath); }
+        try { text = AtomicFile.ReadAllText(FilePath, MaxBytes); }
+        catch (Exception e) when (e is NotARegularFileException or HardLinkedFileException or FileTooLargeException)
+        {
+            StartAfresh(Excerpt.Of(e.Message));
+            return;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Writing now would overwrite a file we could not read: keep this run in memory only.
             _canSave = false;
-            _log.Error($"Cannot read {FileName}: {e.Message}; notifications are kept in memory only in this run");
+            _log.Error($"Cannot read {FileName}: {Excerpt.Of(e.Message)}; notifications are kept in memory only in this run");
             return;
         }
         try
@@ -250,20 +258,26 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
         }
         catch (JsonException e)
         {
-            _channels.Clear();
-            _posted.Clear();
-            string aside;
-            try { aside = Path.GetFileName(AtomicFile.MoveAside(FilePath)); }
-            catch (Exception me) when (me is IOException or UnauthorizedAccessException)
-            {
-                _canSave = false;
-                _log.Error($"{FileName} could not be read ({e.Message}) nor moved aside ({me.Message}); notifications are kept in memory only in this run");
-                return;
-            }
-            // Ids stored by the game for the lost notifications must not match new ones.
-            _nextId = Math.Max(1, (int)Math.Min(int.MaxValue / 2, (_clock() - new DateTime(2020, 1, 1)).TotalMinutes));
-            _log.Warning($"{FileName} could not be read ({e.Message}); moved it to {aside} and started a new schedule");
+            StartAfresh($"{Excerpt.Of(e.Message)}; the file holds {text.Length} characters");
         }
+    }
+
+    // A file that is not a schedule of ours goes aside, so nothing the player had is deleted.
+    private void StartAfresh(string problem)
+    {
+        _channels.Clear();
+        _posted.Clear();
+        string aside;
+        try { aside = Path.GetFileName(AtomicFile.MoveAside(FilePath)); }
+        catch (Exception me) when (me is IOException or UnauthorizedAccessException)
+        {
+            _canSave = false;
+            _log.Error($"{FileName} could not be read ({problem}) nor moved aside ({me.Message}); notifications are kept in memory only in this run");
+            return;
+        }
+        // Ids stored by the game for the lost notifications must not match new ones.
+        _nextId = Math.Max(1, (int)Math.Min(int.MaxValue / 2, (_clock() - new DateTime(2020, 1, 1)).TotalMinutes));
+        _log.Warning($"{FileName} could not be read ({problem}); moved it to {aside} and started a new schedule");
     }
 
     private void Parse(string text) => _nextId = Parse(text, _clock() - KeepDelivered, _channels, _posted);
@@ -319,8 +333,8 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
         if (!_canSave) return;
         try
         {
-            var replaced = AtomicFile.WriteAllText(FilePath, Serialize());
-            if (replaced is not null) _log.Warning(AtomicFile.ReplacedLinkMessage(FilePath, replaced));
+            var outcome = AtomicFile.WriteAllText(FilePath, Serialize());
+            if (outcome.Notice is { } notice) _log.Warning(notice);
             if (_saveFailure.Succeeded()) _log.Info($"{FileName} is saved again");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

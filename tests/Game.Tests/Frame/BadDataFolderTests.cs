@@ -55,6 +55,32 @@ public class BadDataFolderTests : IDisposable
         return game.Boot();
     }
 
+    private void MakeFifo(string name)
+    {
+        File.Delete(In(name));
+        Assert.Equal(0, mkfifo(In(name), 0x1B6 /* 0666 */));
+    }
+
+    // A second name for the file outside: writing through this one would change that file.
+    private void HardLinkOutside(string name)
+    {
+        File.Delete(In(name));
+        Assert.Equal(0, link(Outside, In(name)));
+    }
+
+    private void DirectoryAt(string name)
+    {
+        File.Delete(In(name));
+        Directory.CreateDirectory(In(name));
+        File.WriteAllText(Path.Combine(In(name), "kept.txt"), "the player's own file");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int mode);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int link([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string existing, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string added);
+
     private void LinkOutside(string name)
     {
         if (File.Exists(In(name))) File.Delete(In(name));
@@ -72,6 +98,14 @@ public class BadDataFolderTests : IDisposable
         { "PlayerData.json cannot be opened", OlderCoins, "loaded the previous generation (PlayerData.json.bak)" },
         { "PlayerData.json is cut short", OlderCoins, "loaded the previous generation (PlayerData.json.bak)" },
         { "prefs.json holds NUL bytes", NewerCoins, "Preferences file prefs.json could not be read" },
+        { "PlayerData.json is a FIFO", OlderCoins, "PlayerData.json is a FIFO, not a regular file; it was not opened" },
+        { "prefs.json is a FIFO", NewerCoins, "prefs.json is a FIFO, not a regular file" },
+        { "analytics-queue.jsonl is a FIFO", NewerCoins, "analytics-queue.jsonl was a FIFO; moved it to analytics-queue.jsonl.not-a-file-" },
+        { "PlayerData.json is a hard link to a file outside", OlderCoins, "PlayerData.json has 2 names (hard links)" },
+        { "attribution-queue.jsonl is a hard link to a file outside", NewerCoins, "attribution-queue.jsonl had 2 names (hard links); replaced it with a fresh file" },
+        { "PlayerData.json.bak is a directory", NewerCoins, "PlayerData.json.bak is a directory, so it cannot take the previous generation; the save is written without" },
+        { "prefs.json.bak is a directory", NewerCoins, "prefs.json.bak is a directory, so it cannot take the previous generation; the preferences are written without" },
+        { "notifications.json is 20 MB of random bytes", NewerCoins, "notifications.json could not be read (" },
     };
 
     [Theory]
@@ -96,6 +130,18 @@ public class BadDataFolderTests : IDisposable
                 File.WriteAllText(In(SaveFile.FileName), File.ReadAllText(In(SaveFile.FileName))[..20]);
                 break;
             case "prefs.json holds NUL bytes": File.WriteAllBytes(In(PreferenceStore.FileName), new byte[40]); break;
+            case "PlayerData.json is a FIFO": MakeFifo(SaveFile.FileName); break;
+            case "prefs.json is a FIFO": MakeFifo(PreferenceStore.FileName); break;
+            case "analytics-queue.jsonl is a FIFO": MakeFifo(QueuedAnalyticsClient.FileName); break;
+            case "PlayerData.json is a hard link to a file outside": HardLinkOutside(SaveFile.FileName); break;
+            case "attribution-queue.jsonl is a hard link to a file outside": HardLinkOutside(QueuedAttributionClient.FileName); break;
+            case "PlayerData.json.bak is a directory": DirectoryAt(SaveFile.FileName + ".bak"); break;
+            case "prefs.json.bak is a directory": DirectoryAt(PreferenceStore.FileName + ".bak"); break;
+            case "notifications.json is 20 MB of random bytes":
+                var noise = new byte[20 << 20];
+                new Random(7).NextBytes(noise);
+                File.WriteAllBytes(In(DesktopNotificationService.FileName), noise);
+                break;
             default: throw new ArgumentException(damage);
         }
         var outsideBefore = File.ReadAllBytes(Outside);
@@ -112,8 +158,12 @@ public class BadDataFolderTests : IDisposable
             GameAnalytics.NewProgressionEvent(ProgressionStatus.Start, "probe");
             game.World.NewEntity().Get<EventSave>();
             game.Step(2);
+            game.Host.FlushWrites();
+            game.Step();
             if (line.Length > 0) Assert.Single(game.Host.Log.Lines, l => l.Contains(line));
             Assert.DoesNotContain(game.Host.Log.Lines, l => l.StartsWith("Error:", StringComparison.Ordinal));
+            // One clear line each: no line quotes a bad file at length.
+            Assert.All(game.Host.Log.Lines, l => Assert.True(l.Length < 1000 && !l.Contains('\n'), l.Length + " characters: " + l[..Math.Min(l.Length, 300)]));
         }
         Assert.Equal(outsideBefore, File.ReadAllBytes(Outside));
         Assert.Equal(OutsideText, File.ReadAllText(Outside));
@@ -152,7 +202,8 @@ public class BadDataFolderTests : IDisposable
     {
         PlayAFirstRun();
         using var game = BootAgain();
-        AtomicFile.BeforeReplace = tmp => { if (tmp.Contains(SaveFile.FileName)) throw new IOException("No space left on device"); };
+        // As the real failure does, each message names that write's own temporary file.
+        AtomicFile.BeforeReplace = tmp => { if (tmp.Contains(SaveFile.FileName)) throw new IOException($"No space left on device : '{tmp}'"); };
         try
         {
             for (int i = 0; i < 20; i++)

@@ -15,6 +15,7 @@ public static class SaveFile
     public const string FileName = "PlayerData.json";
 
     private static readonly RunState<WriteFailure> RunFailure = new(static () => new WriteFailure());
+    private static readonly RunState<WriteFailure> RunBackupFailure = new(static () => new WriteFailure());
     // Set when a file that could not be used could not be moved aside either: writing would destroy it.
     private static readonly RunState<bool> KeepOffDisk = new(static () => false);
 
@@ -68,14 +69,15 @@ public static class SaveFile
         bool keepOffDisk = KeepOffDisk.Get(rt);
         // Taken here, on the main thread: the writer thread reports into its own run's state.
         var failure = RunFailure.Get(rt);
-        rt.Writer.Write(path, () => WriteBytes(path, bytes, keepOffDisk, failure, rt.Log));
+        var backupFailure = RunBackupFailure.Get(rt);
+        rt.Writer.Write(path, () => WriteBytes(path, bytes, keepOffDisk, failure, backupFailure, rt.Log));
     }
 
     /// <summary>True while the last write of the save file failed.</summary>
     public static bool Failing => Failure.Failing;
 
     // Runs on the writer thread: touches nothing but the files, and logs by posting to the main loop.
-    private static void WriteBytes(string path, byte[] bytes, bool keepOffDisk, WriteFailure failure, LogSink log)
+    private static void WriteBytes(string path, byte[] bytes, bool keepOffDisk, WriteFailure failure, WriteFailure backupFailure, LogSink log)
     {
         if (keepOffDisk)
         {
@@ -85,8 +87,13 @@ public static class SaveFile
         }
         try
         {
-            var replaced = AtomicFile.WriteAllBytes(path, bytes, path + ".bak");
-            if (replaced is not null) log.Post(LogLevel.Warning, AtomicFile.ReplacedLinkMessage(path, replaced));
+            var outcome = AtomicFile.WriteAllBytes(path, bytes, path + ".bak");
+            if (outcome.Notice is { } notice) log.Post(LogLevel.Warning, notice);
+            if (outcome.BackupProblem is { } problem)
+            {
+                if (backupFailure.Failed(problem)) log.Post(LogLevel.Warning, $"{problem}; the save is written without its previous generation");
+            }
+            else backupFailure.Succeeded();
             if (failure.Succeeded()) log.Post(LogLevel.Info, $"The save file {path} is written again");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
