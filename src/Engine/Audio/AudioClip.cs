@@ -32,11 +32,11 @@ public sealed class AudioClip
         var info = new FileInfo(fullPath);
         if (info.Exists && info.Length > MaxFileBytes)
             throw new InvalidDataException($"is {info.Length / (1024 * 1024)} MB, too large for a sound (at most {MaxFileBytes / (1024 * 1024)} MB)");
-        return WavReader.Read(File.ReadAllBytes(fullPath), name);
+        return WavReader.Read(RegularFile.ReadAllBytes(fullPath, maxBytes: MaxFileBytes), name);
     }
 
     /// <summary>A *.tone.json file, synthesised now (see src/Engine/Audio/README.md).</summary>
-    internal static AudioClip LoadTone(string fullPath, string name) => ToneSynth.Load(File.ReadAllText(fullPath), name);
+    internal static AudioClip LoadTone(string fullPath, string name) => ToneSynth.Load(RegularFile.ReadAllText(fullPath, maxBytes: MaxFileBytes), name);
 
     public override string ToString() => $"AudioClip '{Name}' ({Length:0.###} s)";
 }

@@ -46,7 +46,7 @@ internal sealed class ContentFileCache
         var full = Path.Combine(Root, file);
         if (!File.Exists(full)) throw new ContentException(ContentProblemKind.NotFound, file, "$", "file not found");
         string text;
-        try { text = File.ReadAllText(full); }
+        try { text = RegularFile.ReadAllText(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(ContentProblemKind.Unreadable, file, "$", "cannot be read: " + e.Message, e);

@@ -25,14 +25,24 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 /// end 3600                      the run ended cleanly after this many frames
 /// </code>
 /// A run that stopped on a crash has no end line and plays up to its last flushed frame.
+/// Reading is bounded, so a damaged or edited file can never take the machine's memory: the file's
+/// size, a line's length and the frame count each have a limit far beyond any real run, and a
+/// replay past one is refused with its line number before anything is allocated for it. Runs of
+/// equal frames stay one entry in memory, however many frames they count.
 /// </summary>
 public sealed class Replay
 {
     public const string Magic = "MergeLine replay";
     public const int FormatVersion = 1;
+    /// <summary>The largest replay file read: a full day of play records well under this.</summary>
+    public const long MaxBytes = 512L << 20;
+    /// <summary>The longest line: a start file's bytes (at most 1 MB, in base64) with its name.</summary>
+    public const int MaxLineLength = 2 << 20;
+    /// <summary>The most frames a replay may hold: about three weeks at 60 frames a second.</summary>
+    public const int MaxFrames = 100_000_000;
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    private Replay(ReplayHeader header, List<FrameInput> frames, List<DateTime> clock, Dictionary<string, string> results, long? endFrames)
+    private Replay(ReplayHeader header, FrameRuns frames, List<DateTime> clock, Dictionary<string, string> results, long? endFrames)
     {
         Header = header;
         Frames = frames;
@@ -51,17 +61,34 @@ public sealed class Replay
     /// <summary>The frame count of a run that ended cleanly; null when it stopped early.</summary>
     public long? EndFrames { get; }
 
+    /// <summary>Reads a replay file; only a regular file is opened, and one past <see cref="MaxBytes"/> is refused unread.</summary>
     public static Replay Load(string path)
     {
-        using var reader = new StreamReader(path);
+        using var stream = RegularFile.OpenRead(path);
+        if (stream.Length > MaxBytes) throw new ReplayFormatException($"the file holds {stream.Length} bytes, more than the {MaxBytes} a replay may");
+        using var reader = new StreamReader(stream);
         return Read(reader);
     }
 
     public static Replay Read(TextReader reader)
     {
         int lineNo = 0;
-        string? Next() { lineNo++; return reader.ReadLine(); }
+        var lineBuffer = new System.Text.StringBuilder();
         ReplayFormatException Bad(string what) => new($"line {lineNo}: {what}");
+        string? Next()
+        {
+            lineNo++;
+            lineBuffer.Clear();
+            int c;
+            while ((c = reader.Read()) >= 0 && c != '\n')
+            {
+                if (lineBuffer.Length >= MaxLineLength) throw Bad($"the line is longer than the {MaxLineLength} characters a replay line may be");
+                lineBuffer.Append((char)c);
+            }
+            if (c < 0 && lineBuffer.Length == 0) return null;
+            if (lineBuffer.Length > 0 && lineBuffer[^1] == '\r') lineBuffer.Length--;
+            return lineBuffer.ToString();
+        }
 
         var first = Next();
         if (first is null || !first.StartsWith(Magic + " ", StringComparison.Ordinal))
@@ -101,7 +128,7 @@ public sealed class Replay
         if (game is null || content is null || scene is null) throw Bad("the header lacks the game version, the content fingerprint or the scene");
         var header = new ReplayHeader { GameVersion = game, ContentHash = content, Seed = seed, Scene = scene, StartFiles = files };
 
-        var frames = new List<FrameInput>();
+        var frames = new FrameRuns();
         var clock = new List<DateTime>();
         var results = new Dictionary<string, string>(StringComparer.Ordinal);
         long? end = null;
@@ -133,7 +160,8 @@ public sealed class Replay
                         int count = parts.Length == 3 ? int.Parse(parts[2], NumberStyles.None, Inv) : 1;
                         if (!double.IsFinite(dt) || dt < 0 || count < 1) throw Bad("a frame needs a finite time of 0 or more and a count of 1 or more");
                         if (width < 1 || height < 1) throw Bad("a frame comes before the screen size");
-                        for (int n = 0; n < count; n++) frames.Add(new FrameInput(dt, width, height, paused, input));
+                        if (count > MaxFrames - frames.Count) throw Bad($"the replay would hold more than the {MaxFrames} frames a replay may");
+                        frames.Add(new FrameInput(dt, width, height, paused, input), count);
                         break;
                     case "c" when parts.Length == 3:
                         var kind = (DateTimeKind)int.Parse(parts[2], NumberStyles.None, Inv);
@@ -211,4 +239,49 @@ public sealed class Replay
                 return _clock < replay.ClockReads.Count ? replay.ClockReads[_clock++] : null;
         }
     }
+}
+
+/// <summary>Frames as runs of equal frames: a run of a million idle frames is one entry, read by index all the same.</summary>
+internal sealed class FrameRuns : IReadOnlyList<FrameInput>
+{
+    private readonly List<FrameInput> _inputs = new();
+    // The index of each run's first frame; the last run ends at Count.
+    private readonly List<int> _starts = new();
+
+    public int Count { get; private set; }
+
+    public void Add(FrameInput input, int count)
+    {
+        if (count < 1) return;
+        if (_inputs.Count > 0 && _inputs[^1].Equals(input))
+        {
+            Count += count;
+            return;
+        }
+        _inputs.Add(input);
+        _starts.Add(Count);
+        Count += count;
+    }
+
+    public FrameInput this[int index]
+    {
+        get
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(index);
+            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, Count);
+            int run = _starts.BinarySearch(index);
+            return _inputs[run >= 0 ? run : ~run - 1];
+        }
+    }
+
+    public IEnumerator<FrameInput> GetEnumerator()
+    {
+        for (int r = 0; r < _inputs.Count; r++)
+        {
+            int end = r + 1 < _starts.Count ? _starts[r + 1] : Count;
+            for (int i = _starts[r]; i < end; i++) yield return _inputs[r];
+        }
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

@@ -131,6 +131,41 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains(expected, e.Message);
     }
 
+    public static TheoryData<string, string> OversizedReplays => new()
+    {
+        { "two billion frames in one line", "f 0.016666666666666666 2000000000\n" },
+        { "frame lines that add up past the limit", "f 0.02 60000000\nf 0.03 60000000\n" },
+        { "a line of three million characters", "i 1 1 0 " + new string('9', 3_000_000) + " 0\n" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OversizedReplays))]
+    public void AReplayFarBeyondAnyRealRunIsRefusedWithItsLineBeforeMemoryIsTaken(string why, string frames)
+    {
+        var text = "MergeLine replay 1\ngame 1\ncontent a\nscene Boot\nframes\ns 10 10\n" + frames;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<ReplayFormatException>(() => MergeLine.Engine.Replay.Read(new StringReader(text)));
+        Assert.StartsWith("line ", e.Message);
+        Assert.Contains("a replay", e.Message);
+        // Far less than the frames themselves would take (two billion frames are tens of gigabytes).
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64L << 20, why);
+    }
+
+    [Fact]
+    public void AReplayFileTooLargeOrNotAFileIsRefusedUnread()
+    {
+        var big = Path.Combine(Path.GetTempPath(), "mergeline-big-" + Guid.NewGuid().ToString("N") + ".replay");
+        try
+        {
+            // A sparse file: its length is past the limit without taking the disk.
+            using (var fs = File.Create(big)) fs.SetLength(MergeLine.Engine.Replay.MaxBytes + 1);
+            var e = Assert.Throws<ReplayFormatException>(() => MergeLine.Engine.Replay.Load(big));
+            Assert.Contains("more than the", e.Message);
+        }
+        finally { File.Delete(big); }
+        Assert.Throws<NotARegularFileException>(() => MergeLine.Engine.Replay.Load(Path.GetTempPath()));
+    }
+
     [Fact]
     public void AReplayOfAnotherVersionOrOtherContentSaysWhichInsteadOfPlaying()
     {
