@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text;
 using MergeLine.Engine;
+using MergeLine.Scripts;
 
 namespace MergeLine.Desktop;
 
@@ -123,7 +124,7 @@ internal sealed class ReplayRun
         var results = new List<(string, string)>();
         try
         {
-            foreach (var f in StateFiles(_dataDir)) results.Add((Path.GetFileName(f), ContentHash.OfFile(f)));
+            foreach (var f in ResultFiles(_dataDir)) results.Add((Path.GetFileName(f), ContentHash.OfFile(f)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -150,7 +151,8 @@ internal sealed class ReplayRun
         }
         var now = results.ToDictionary(r => r.Name, r => r.Sha, StringComparer.Ordinal);
         var differ = new List<string>();
-        foreach (var (name, sha) in playing.Results.OrderBy(r => r.Key, StringComparer.Ordinal))
+        // Older recordings also listed the previous generations; only what a replay reproduces is compared.
+        foreach (var (name, sha) in playing.Results.Where(r => ResultFileNames.Contains(r.Key)).OrderBy(r => r.Key, StringComparer.Ordinal))
         {
             bool same = now.TryGetValue(name, out var got) && got == sha;
             output.WriteLine($"  {name}: {(same ? "same as recorded" : "differs from the recording")}");
@@ -228,29 +230,30 @@ internal sealed class ReplayRun
     }
 
     /// <summary>
-    /// The files of the data folder that the game reads back (the save, the preferences and their
-    /// generations): what a replay must start from and what it should end with. Logs, event queues,
-    /// replays, files moved aside, temporary files and links are left out.
+    /// The files of the data folder that the game reads back (the save, the preferences, their
+    /// previous generations and the reminder schedule): what a replay starts from. Only these names
+    /// are looked at, and only where a regular file of at most 1 MB stands, so nothing else in the
+    /// folder (a FIFO, a stranger's file) is ever opened.
     /// </summary>
-    public static IEnumerable<string> StateFiles(string dataDir)
-    {
-        if (!Directory.Exists(dataDir)) return [];
-        return Directory.EnumerateFiles(dataDir)
-            .Where(f =>
-            {
-                var name = Path.GetFileName(f);
-                return !name.StartsWith('.')
-                    && ReplayFileCopy.IsPlainName(name)
-                    && !name.EndsWith(".log", StringComparison.Ordinal)
-                    && !name.EndsWith(".jsonl", StringComparison.Ordinal)
-                    && !name.EndsWith(".replay", StringComparison.Ordinal)
-                    && !name.Contains(".corrupt", StringComparison.Ordinal)
-                    && !IsLink(f)
-                    && new FileInfo(f).Length <= 1 << 20;
-            })
-            .Order(StringComparer.Ordinal)
-            .ToList();
-    }
+    public static IEnumerable<string> StateFiles(string dataDir) =>
+        StateFileNames.Select(n => Path.Combine(dataDir, n)).Where(IsPlainSmallFile).ToList();
 
-    private static bool IsLink(string path) => AtomicFile.LinkTarget(path) is not null;
+    /// <summary>What a replay promises to reproduce, byte for byte: the save and the preferences. The
+    /// previous generations are left out, since which one a .bak holds depends on when the data
+    /// writer thread got to it.</summary>
+    public static IEnumerable<string> ResultFiles(string dataDir) =>
+        ResultFileNames.Select(n => Path.Combine(dataDir, n)).Where(IsPlainSmallFile).ToList();
+
+    private static readonly string[] ResultFileNames = [SaveFile.FileName, PreferenceStore.FileName];
+
+    private static readonly string[] StateFileNames =
+    [
+        SaveFile.FileName, SaveFile.FileName + ".bak",
+        PreferenceStore.FileName, PreferenceStore.FileName + ".bak",
+        MergeLine.Services.DesktopNotificationService.FileName,
+    ];
+
+    private static bool IsPlainSmallFile(string path) =>
+        RegularFile.Probe(path) is { Kind: FileKind.Regular, Names: 1 } && new FileInfo(path).Length <= 1 << 20;
+
 }

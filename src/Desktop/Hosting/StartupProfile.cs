@@ -52,7 +52,7 @@ internal sealed class StartupProfile
         {
             Directory.CreateDirectory(folder);
             AtomicFile.RemoveStaleTemps(folder);
-            if (Payload(ReadKept(kept)) is { } payload) File.WriteAllBytes(recording, payload);
+            if (Payload(ReadKept(kept)) is { } payload) AtomicFile.WriteAllBytes(recording, payload);
             else File.Delete(recording);
             return true;
         }
@@ -69,7 +69,7 @@ internal sealed class StartupProfile
         ProfileOptimization.StartProfile(null);
         try
         {
-            if (File.Exists(_recording)) AtomicFile.WriteAllBytes(_kept, Seal(File.ReadAllBytes(_recording)));
+            if (File.Exists(_recording)) AtomicFile.WriteAllBytes(_kept, Seal(RegularFile.ReadAllBytes(_recording, maxBytes: MaxLength)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         try { File.Delete(_recording); }
@@ -98,7 +98,9 @@ internal sealed class StartupProfile
 
     private static byte[]? ReadKept(string path)
     {
-        var info = new FileInfo(path);
-        return info.Exists && info.Length <= MaxLength ? File.ReadAllBytes(path) : null;
+        // Only a regular file of a sane size: a FIFO or a huge file in the cache is not a recording of ours.
+        if (RegularFile.Probe(path).Kind != FileKind.Regular) return null;
+        try { return RegularFile.ReadAllBytes(path, followLinks: false, maxBytes: MaxLength); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 }

@@ -70,6 +70,9 @@ public sealed class ReplayRunTests
 
         Assert.True(replayed.ExitCode == 0, replayed.ToString());
         Assert.Contains("PlayerData.json: same as recorded", replayed.Output);
+        Assert.Contains("prefs.json: same as recorded", replayed.Output);
+        // Which generation a backup holds depends on the writer thread's timing: it is never compared.
+        Assert.DoesNotContain(".bak", replayed.Output);
         Assert.Equal(File.ReadAllBytes(tmp["data/PlayerData.json"]), File.ReadAllBytes(tmp["replayed/PlayerData.json"]));
     }
 
