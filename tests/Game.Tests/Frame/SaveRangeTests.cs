@@ -161,6 +161,34 @@ public class SaveRangeTests : IDisposable
         Assert.Contains("\"Platforms\":[{\"platformdId\":0,\"TowerId\":2},{\"platformdId\":0,\"TowerId\":0}", game.SaveText());
     }
 
+    [Theory]
+    [InlineData("null", "Save value Platforms is null; every platform starts empty", 0)]
+    [InlineData("[{\"platformdId\":0,\"TowerId\":1},null,null]", "Save value Platforms holds 2 null slot(s); those platforms start empty", 1)]
+    public void ANullSlotListOrSlotIsOneWarningAndEmptyPlatforms(string platforms, string warning, int towers)
+    {
+        using var game = Boot(Record(platforms: platforms).Replace("\"Platforms\":[" + platforms + "]", "\"Platforms\":" + platforms));
+        Assert.Single(game.Host.Log.Lines, l => l == "Warning: " + warning);
+        Assert.Equal(towers, game.Find<Tower>().Count);
+        Assert.Equal(PlayerData.PlatformSlots, game.Data.Platforms.Count);
+        AssertNoErrors(game);
+    }
+
+    [Fact]
+    public void AStoredLevelNearTheIntegerLimitIsClampedSoNothingWrapsToNegative()
+    {
+        File.WriteAllText(Path.Combine(_dir, PreferenceStore.FileName), "{ \"ints\": { \"CurrentLevel\": 2147483647, \"PanelActive\": 1 } }");
+        using var game = Boot(Record("LevelWave=4"));
+        Assert.Equal(SaveRanges.MaxStoredLevel, Progress.CurrentLevel);
+        Assert.Single(game.Host.Log.Lines, l => l.Contains("Preference CurrentLevel 2147483647 is out of range"));
+        Assert.Equal($"Level {SaveRanges.MaxStoredLevel + 1}", game.Ui.MenuScreen.Level.Value);
+        Assert.All(game.Ui.MenuScreen._levelObject, icon => Assert.True(int.Parse(icon.Level!.Value) > 0));
+        // The level is done: PLAY moves on, and the count stays where it is instead of wrapping round.
+        game.Click(game.Ui.MenuScreen.ButtonStart);
+        game.Step(2);
+        Assert.Equal(SaveRanges.MaxStoredLevel, Progress.CurrentLevel);
+        AssertNoErrors(game);
+    }
+
     [Fact]
     public void BalancesNearTheLimitStopThereInsteadOfWrapping()
     {

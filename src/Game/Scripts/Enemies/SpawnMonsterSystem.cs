@@ -47,7 +47,7 @@ public sealed class SpawnMonsterSystem : IInitSystem, IPostDestroySystem
         }
         else
         {
-            Progress.CurrentLevel += 1;
+            Progress.CurrentLevel = SaveRanges.NextLevel(Progress.CurrentLevel);
             data.LevelWave = 0;
             _world.NewEntity().Get<EventSave>();
             Levels.LoadCurrent();

@@ -43,7 +43,7 @@ public sealed class ChangeStateSystem : IRunSystem
                     _ui.GameScreen.Show(true);
                     break;
                 case GameState.Win:
-                    Progress.CurrentLevel += 1;
+                    Progress.CurrentLevel = SaveRanges.NextLevel(Progress.CurrentLevel);
                     _ui.GameScreen.Show(false);
                     _ui.WinScreen.Show(true);
                     break;

@@ -116,8 +116,16 @@ public static class SaveFile
     {
         if (!root.TryGetProperty(nameof(PlayerData.Coins), out _)) data.Coins = staticData.StartCoinValue;
         if (!root.TryGetProperty(nameof(PlayerData.TowerGold), out _)) data.TowerGold = staticData.StartCoinsTower;
+        bool listMissing = data.Platforms is null;
         data.Platforms ??= new List<TowerPlace>(PlayerData.PlatformSlots);
-        for (int i = 0; i < data.Platforms.Count; i++) data.Platforms[i] ??= new TowerPlace();
+        int nullSlots = 0;
+        for (int i = 0; i < data.Platforms.Count; i++)
+        {
+            if (data.Platforms[i] is not null) continue;
+            data.Platforms[i] = new TowerPlace();
+            nullSlots++;
+        }
+        SaveRanges.NoteMissingSlots(listMissing && root.TryGetProperty(nameof(PlayerData.Platforms), out _), nullSlots);
         while (data.Platforms.Count < PlayerData.PlatformSlots) data.Platforms.Add(new TowerPlace());
     }
 }

@@ -22,12 +22,29 @@ public static class SaveRanges
         Slots(data.Platforms);
     }
 
-    /// <summary>The stored current level (a preference) is never negative.</summary>
+    /// <summary>A stored slot list that is null, or holds a null slot, loses nothing silently: each is one warning.</summary>
+    public static void NoteMissingSlots(bool listMissing, int nullSlots)
+    {
+        if (listMissing) Log.Warning("Save value Platforms is null; every platform starts empty");
+        if (nullSlots > 0) Log.Warning(Fmt.F($"Save value Platforms holds {nullSlots} null slot(s); those platforms start empty"));
+    }
+
+    /// <summary>
+    /// The highest stored level the game counts to: its stage numbers (4L+1 to 4L+4) and its title
+    /// ("Level L+1") still fit a 32-bit integer, so nothing built from it ever wraps round to negative.
+    /// </summary>
+    public const int MaxStoredLevel = int.MaxValue / MenuScreen.StagesPerLevel - 1;
+
+    /// <summary>The stored current level (a preference) is never negative and never past <see cref="MaxStoredLevel"/>.</summary>
     public static void ApplyStoredLevel()
     {
         int stored = Progress.CurrentLevel;
         if (stored < 0) Progress.CurrentLevel = Replace(Progress.CurrentLevelKey, stored, 0, "it is never negative", "Preference");
+        else if (stored > MaxStoredLevel) Progress.CurrentLevel = Replace(Progress.CurrentLevelKey, stored, MaxStoredLevel, $"the game counts levels up to {MaxStoredLevel}", "Preference");
     }
+
+    /// <summary>The level after the stored one; at <see cref="MaxStoredLevel"/> the campaign goes on cycling there.</summary>
+    public static int NextLevel(int stored) => stored >= MaxStoredLevel ? MaxStoredLevel : Math.Max(0, stored) + 1;
 
     /// <summary>A wave index within the level's waves; the count itself means every wave is done.</summary>
     public static void ApplyWaves(PlayerData data, int waves)
