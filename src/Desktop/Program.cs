@@ -46,9 +46,15 @@ public static class Program
             var replay = ReplayRun.Start(options, Console.Out, Console.Error);
             if (replay is null) return ExitCodes.Failure;
             options = replay.Options;
-            int code = options.Headless
-                ? HeadlessRun.Run(options, Console.Out, Console.Error)
-                : WindowRun.Run(options, Console.Out, Console.Error);
+            var refused = ContentGate.Applies(options)
+                ? ContentGate.Refusals(replay.ContentRoot, replay.ContentHash, options.Seed, MergeLine.Engine.CacheDirectory.Resolve())
+                : [];
+            if (refused.Count > 0) ContentGate.Tell(refused, replay.ContentRoot, Console.Error);
+            int code = refused.Count > 0 && (options.Headless || options.Autoplay is not null)
+                ? ExitCodes.Failure
+                : options.Headless
+                    ? HeadlessRun.Run(options, Console.Out, Console.Error)
+                    : WindowRun.Run(options, Console.Out, Console.Error, refused);
             return replay.Finish(code, Console.Out, Console.Error);
         }
         finally

@@ -7,37 +7,49 @@ namespace MergeLine.Desktop;
 internal static class ContentCheck
 {
     /// <summary>The rules of meaning: the game's, then the publisher package's.</summary>
-    public static readonly IReadOnlyList<IContentRule> Rules = [.. GameContentRules.All, new Pellix.AttributionTokensAreSet()];
+    public static readonly IReadOnlyList<IContentRule> Rules = [.. GameContentRules.All, new Pellix.AttributionTokensAreSet(), new Pellix.NotificationTimeReads()];
 
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
     {
         var root = Session.ResolveContentRoot(options, error);
         if (root is null) return ExitCodes.Failure;
+        var problems = Find(root, options.Seed, out var stopped);
+        if (stopped is not null)
+        {
+            error.WriteLine("error: " + stopped);
+            return ExitCodes.Failure;
+        }
+        foreach (var p in problems) error.WriteLine("error: " + p.Message);
+        int files = CountContentFiles(root);
+        output.WriteLine(problems.Count == 0
+            ? $"Content OK: {files} files checked in {root}"
+            : $"Content has {problems.Count} problem{(problems.Count == 1 ? "" : "s")} in {files} files checked in {root}");
+        return problems.Count == 0 ? ExitCodes.Ok : ExitCodes.Failure;
+    }
 
+    /// <summary>
+    /// Loads the whole content folder in a runtime of its own (with a scratch data folder) and runs
+    /// the rules; <paramref name="stopped"/> says why when the check itself could not finish.
+    /// </summary>
+    public static ContentProblems Find(string root, int seed, out string? stopped)
+    {
+        stopped = null;
         var scratch = Path.Combine(Path.GetTempPath(), "mergeline-check-" + Guid.NewGuid().ToString("N"));
         try
         {
-            ContentProblems problems;
-            using (var rt = new EngineRuntime(new RuntimeOptions { ContentRoot = root, DataDir = scratch, Headless = true, Seed = options.Seed }))
+            using var rt = new EngineRuntime(new RuntimeOptions { ContentRoot = root, DataDir = scratch, Headless = true, Seed = seed });
+            try
             {
-                try
-                {
-                    problems = rt.Content.CheckAll();
-                    ContentRuleRunner.Run(rt.Content, Rules, problems);
-                }
-                catch (Exception e)
-                {
-                    // A script that throws while its content is bound is a content problem too, but CheckAll cannot name the file.
-                    error.WriteLine($"error: the content check stopped: {e.GetType().Name}: {e.Message}");
-                    return ExitCodes.Failure;
-                }
+                var problems = rt.Content.CheckAll();
+                ContentRuleRunner.Run(rt.Content, Rules, problems);
+                return problems;
             }
-            foreach (var p in problems) error.WriteLine("error: " + p.Message);
-            int files = CountContentFiles(root);
-            output.WriteLine(problems.Count == 0
-                ? $"Content OK: {files} files checked in {root}"
-                : $"Content has {problems.Count} problem{(problems.Count == 1 ? "" : "s")} in {files} files checked in {root}");
-            return problems.Count == 0 ? ExitCodes.Ok : ExitCodes.Failure;
+            catch (Exception e)
+            {
+                // A script that throws while its content is bound is a content problem too, but CheckAll cannot name the file.
+                stopped = $"the content check stopped: {e.GetType().Name}: {e.Message}";
+                return new ContentProblems();
+            }
         }
         finally
         {

@@ -11,18 +11,19 @@ namespace MergeLine.Desktop;
 internal static class ErrorScreen
 {
     /// <summary>The console lines of a failed scene; the exit code of the run.</summary>
-    public static int Report(EngineRuntime rt, SceneFailure failure, TextWriter error)
+    public static int Report(EngineRuntime rt, SceneFailure failure, TextWriter error, bool bugReport = true)
     {
         error.WriteLine("error: " + failure.Message);
         error.WriteLine($"       details are in {LogPath(rt)}");
-        BugReport.WriteAndTell(rt, failure.Message + (failure.Error is { } e ? "\n\n" + e : ""), error);
+        if (bugReport) BugReport.WriteAndTell(rt, failure.Message + (failure.Error is { } e ? "\n\n" + e : ""), error);
         return ExitCodes.Failure;
     }
 
     /// <summary>Shows the failure in the window until it is closed (or the frame limit is reached); always exit code 1.</summary>
-    public static int Show(EngineRuntime rt, SceneFailure failure, LaunchOptions options, int framesSoFar, bool autoplay, TextWriter error)
+    /// <param name="bugReport">False for content that the check refused: the list says everything, no run stopped.</param>
+    public static int Show(EngineRuntime rt, SceneFailure failure, LaunchOptions options, int framesSoFar, bool autoplay, TextWriter error, bool bugReport = true)
     {
-        Report(rt, failure, error);
+        Report(rt, failure, error, bugReport);
         // The autoplayer has no one to read the screen: it ends at once.
         if (autoplay) return ExitCodes.Failure;
         var lines = Lines(rt, failure);

@@ -23,9 +23,11 @@ internal sealed class ReplayRun
     private readonly string _dataDir;
     private IFrameInputSource? _playback;
 
-    private ReplayRun(LaunchOptions options, string dataDir, ReplayRecorder recorder, Replay? playing)
+    private ReplayRun(LaunchOptions options, string dataDir, ReplayRecorder recorder, Replay? playing, string contentRoot, string contentHash)
     {
         Options = options;
+        ContentRoot = contentRoot;
+        ContentHash = contentHash;
         _dataDir = dataDir;
         _recorder = recorder;
         _playing = playing;
@@ -37,7 +39,9 @@ internal sealed class ReplayRun
     /// <summary>The options to run with: for a replay, the recorded seed, scene, size and a fresh data folder.</summary>
     public LaunchOptions Options { get; }
 
-    public string CurrentReplayPath => Path.Combine(_dataDir, CurrentFile);
+    /// <summary>The content folder the run plays, and its fingerprint.</summary>
+    public string ContentRoot { get; }
+    public string ContentHash { get; }
 
     /// <summary>Reads the replay to play (if any), prepares the data folder and starts recording; null when the run cannot go ahead (the reason is printed).</summary>
     public static ReplayRun? Start(LaunchOptions options, TextWriter output, TextWriter error)
@@ -46,7 +50,7 @@ internal sealed class ReplayRun
         if (root is null) return null;
         var version = AppInfo.FromAssembly(Assembly.GetEntryAssembly() ?? typeof(ReplayRun).Assembly).Version;
         string contentHash;
-        try { contentHash = ContentHash.Of(root); }
+        try { contentHash = MergeLine.Engine.ContentHash.Of(root); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"error: cannot read the content folder {root}: {e.Message}");
@@ -102,7 +106,7 @@ internal sealed class ReplayRun
             }
         }
         var header = new ReplayHeader { GameVersion = version, ContentHash = contentHash, Seed = options.Seed, Scene = options.Scene, StartFiles = startFiles };
-        var run = new ReplayRun(options, dataDir, new ReplayRecorder(header, writers), playing);
+        var run = new ReplayRun(options, dataDir, new ReplayRecorder(header, writers), playing, root, contentHash);
         Active = run;
         return run;
     }
@@ -124,7 +128,7 @@ internal sealed class ReplayRun
         var results = new List<(string, string)>();
         try
         {
-            foreach (var f in ResultFiles(_dataDir)) results.Add((Path.GetFileName(f), ContentHash.OfFile(f)));
+            foreach (var f in ResultFiles(_dataDir)) results.Add((Path.GetFileName(f), MergeLine.Engine.ContentHash.OfFile(f)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -9,7 +9,8 @@ namespace MergeLine.Desktop;
 /// <summary>The game in a resizable raylib window: input in, a frame of the engine, the frame drawn.</summary>
 internal static class WindowRun
 {
-    public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
+    /// <param name="refused">The content's problems when the content check refused it: the window shows them instead of the game.</param>
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter error, IReadOnlyList<string>? refused = null)
     {
         var root = Session.ResolveContentRoot(options, error);
         if (root is null) return ExitCodes.Failure;
@@ -47,6 +48,11 @@ internal static class WindowRun
                 try
                 {
                     using var renderer = new FrameRenderer(rt);
+                    if (refused is { Count: > 0 })
+                    {
+                        foreach (var line in refused) rt.Log.Error(line);
+                        return ErrorScreen.Show(rt, ContentGate.AsFailure(options.Scene, refused), options, 0, autoplay: false, TextWriter.Null, bugReport: false);
+                    }
                     if (!Session.LoadFirstScene(rt, options.Scene, error))
                         return rt.Scenes.Failure is { } failure ? ErrorScreen.Show(rt, failure, options, 0, options.Autoplay is not null, TextWriter.Null) : ExitCodes.Failure;
                     return Loop(rt, renderer, WindowPointer.Attach(display, rt.Log), placement, options, output, error);

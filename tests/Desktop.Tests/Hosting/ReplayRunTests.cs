@@ -114,18 +114,18 @@ public sealed class ReplayRunTests
     [Fact]
     public void ASceneThatCannotBePlayedLeavesABugReportWhoseReplayShowsTheSameFailure()
     {
+        // Started at the first level with every wave done: PLAY opens the second, which is not there.
         using var content = new ContentCopy();
-        content.Delete("scenes/Level1.scene.json");
-        var run = GameProcess.Run("--headless", "--frames", "600", "--content", content.Root, "--data-dir", content.DataDir);
+        var run = GameProcess.Run(content.FirstLevelWonWithoutTheSecond());
         Assert.True(run.ExitCode == 1, run.ToString());
         var report = Assert.Single(Directory.GetDirectories(Path.Combine(content.DataDir, "bug-reports")));
         Assert.Contains($"a bug report (log, save, preferences, replay) is in {report}", run.Error);
-        Assert.Contains("scene 'Level1' cannot be played", File.ReadAllText(Path.Combine(report, "about.txt")));
+        Assert.Contains("scene 'Level2' cannot be played", File.ReadAllText(Path.Combine(report, "about.txt")));
 
         var again = GameProcess.Run("--replay", Path.Combine(report, ReplayRun.CurrentFile), "--headless", "--content", content.Root);
 
         Assert.True(again.ExitCode == 1, again.ToString());
-        Assert.Contains("error: scene 'Level1' cannot be played: there is no such scene", again.Error);
+        Assert.Contains("error: scene 'Level2' cannot be played: there is no such scene", again.Error);
     }
 
     [Fact]

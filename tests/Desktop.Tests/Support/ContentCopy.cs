@@ -31,6 +31,18 @@ public sealed class ContentCopy : IDisposable
 
     public void Delete(string file) => File.Delete(PathOf(file));
 
+    /// <summary>
+    /// Content the check rejects (no second level) with a save whose first level is won, and the
+    /// arguments that start a run at that level: PLAY then meets the missing scene in play.
+    /// </summary>
+    public string[] FirstLevelWonWithoutTheSecond()
+    {
+        Delete("scenes/Level2.scene.json");
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(System.IO.Path.Combine(DataDir, "PlayerData.json"), "{\"LevelWave\":4}");
+        return ["--headless", "--autoplay", "idle", "--scene", "Level1", "--content", Root, "--data-dir", DataDir];
+    }
+
     /// <summary>The Game object's SceneData in a level scene.</summary>
     public static JsonObject SceneData(JsonNode scene) =>
         scene["objects"]!.AsArray().First(o => (string?)o!["name"] == "Game")!["components"]![0]!["SceneData"]!.AsObject();

@@ -34,16 +34,28 @@ public sealed class NotificationController : Singleton<NotificationController>
     /// <summary>Sets the time from "H:M" on the 24-hour clock. Throws on an empty time, on anything but one colon, and on parts that are not numbers of the clock.</summary>
     public static void SetNotificationTime(string time)
     {
-        if (string.IsNullOrWhiteSpace(time)) throw new ArgumentException("Notification time is empty");
-        int colons = 0;
-        foreach (var c in time) if (c == ':') colons++;
-        if (colons != 1) throw new ArgumentException("Notification time format is not valid");
-        var parts = time.Split(':', StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length < 2) throw new FormatException($"Notification time '{time}' needs both an hour and a minute");
+        if (WhyNotATime(time) is { } why) throw new ArgumentException(why);
+        var parts = time.Split(':');
         int hour = int.Parse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture);
         int minute = int.Parse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture);
         var now = Now;
         NotificationTime = new DateTime(now.Year, now.Month, now.Day, hour, minute, 0);
+    }
+
+    /// <summary>Why a text is not a time of day "H:M" on the 24-hour clock (hour 0 to 23, minute 0 to 59); null when it is one.</summary>
+    public static string? WhyNotATime(string? time)
+    {
+        if (string.IsNullOrWhiteSpace(time)) return "Notification time is empty";
+        int colons = 0;
+        foreach (var c in time) if (c == ':') colons++;
+        if (colons != 1) return "Notification time format is not valid";
+        var parts = time.Split(':');
+        if (parts[0].Trim().Length == 0 || parts[1].Trim().Length == 0) return $"Notification time '{time}' needs both an hour and a minute";
+        if (!int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int hour) || hour is < 0 or > 23)
+            return $"Notification time '{time}' has no hour of the clock (0 to 23)";
+        if (!int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int minute) || minute is < 0 or > 59)
+            return $"Notification time '{time}' has no minute of the hour (0 to 59)";
+        return null;
     }
 
     public IEnumerator RegisterNotifications()
