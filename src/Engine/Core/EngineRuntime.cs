@@ -27,6 +27,8 @@ public sealed class EngineRuntime : IDisposable
         Writer = new BackgroundWriter(Log);
         var stale = AtomicFile.RemoveStaleTemps(DataDir);
         if (stale.Count > 0) Log.Info($"Removed {stale.Count} temporary file(s) left by an interrupted write: {string.Join(", ", stale)}");
+        // Before anything reads the files: a unit of writes a killed run began is finished first.
+        WriteUnit.Recover(DataDir, Log);
         Headless = options.Headless;
         App = options.App;
         ScreenWidth = options.ScreenWidth;
@@ -215,7 +217,15 @@ public sealed class EngineRuntime : IDisposable
         Lifecycle.ProcessDestroys();
         Guard(_sceneLoad, "loading a scene");
         Prefs.Save();
+        Writer.EndUnit(JournalPath);
     }
+
+    // Kept, so that a frame's end allocates nothing.
+    private string JournalPath => _journalPath ??= Path.Combine(DataDir, WriteUnit.JournalName);
+    private string? _journalPath;
+
+    /// <summary>Every whole-file write handed over from now to the end of this frame lands on disk as one unit (see <see cref="WriteUnit"/>).</summary>
+    public void WriteTogetherThisFrame() => Writer.BeginUnit();
 
     private void Guard(Action step, string what)
     {
@@ -236,7 +246,11 @@ public sealed class EngineRuntime : IDisposable
         _disposed = true;
         try
         {
-            try { Prefs.Save(); }
+            try
+            {
+                Prefs.Save();
+                Writer.EndUnit(JournalPath);
+            }
             finally { State.Dispose(); }
         }
         finally

@@ -38,6 +38,9 @@ public static partial class AtomicFile
     /// <summary>Test seam: runs after the temporary file is written and before it replaces the target.</summary>
     internal static Action<string>? BeforeReplace = null;
 
+    /// <summary>Test seam: runs after the previous generation's copy is written and before it replaces the backup.</summary>
+    internal static Action<string>? BeforeBackup = null;
+
     /// <summary>The temporary file name of a write in progress: ".{name}.{pid}.{unique}.tmp".</summary>
     public static string TempPathFor(string fullPath) =>
         Path.Combine(Path.GetDirectoryName(fullPath)!, $".{Path.GetFileName(fullPath)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
@@ -61,11 +64,7 @@ public static partial class AtomicFile
         var tmp = TempPathFor(full);
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
-            {
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(flushToDisk: true);
-            }
+            WriteFlushed(tmp, bytes);
             BeforeReplace?.Invoke(tmp);
             // Only a regular file with no other name is a generation of ours worth keeping; a link's
             // target, or a file shared with other names, is left where it is.
@@ -77,14 +76,13 @@ public static partial class AtomicFile
             }
             if (keep)
             {
-                try { File.Replace(tmp, full, Path.GetFullPath(backupPath!), ignoreMetadataErrors: true); }
+                try { KeepPrevious(full, Path.GetFullPath(backupPath!)); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     backupProblem = $"{Path.GetFileName(backupPath)} could not take the previous generation ({WithoutPaths(e.Message)})";
-                    File.Move(tmp, full, overwrite: true);
                 }
             }
-            else File.Move(tmp, full, overwrite: true);
+            File.Move(tmp, full, overwrite: true);
             FsyncDirectory(dir);
             return new WriteOutcome(notice, backupProblem);
         }
@@ -112,6 +110,34 @@ public static partial class AtomicFile
             default:
                 return null;
         }
+    }
+
+    // The previous generation goes to the backup as a copy of its own (written, flushed, renamed),
+    // never as a second name of the file: the target stays whole and unshared at every moment, so
+    // a kill between any two steps leaves the current file readable as it was.
+    private static void KeepPrevious(string full, string backup)
+    {
+        var previous = RegularFile.ReadAllBytes(full, followLinks: false, allowHardLinks: false);
+        var tmp = TempPathFor(backup);
+        try
+        {
+            WriteFlushed(tmp, previous);
+            BeforeBackup?.Invoke(tmp);
+            File.Move(tmp, backup, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    // A new temporary file with the bytes, on disk before it is renamed anywhere.
+    private static void WriteFlushed(string tmp, byte[] bytes)
+    {
+        using var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None);
+        fs.Write(bytes, 0, bytes.Length);
+        fs.Flush(flushToDisk: true);
     }
 
     private static string? BackupBlocked(string backup)

@@ -27,6 +27,8 @@ public sealed class BackgroundWriter : IDisposable
     private bool _abandoned;
     private bool _abandonReported;
     private readonly TimeSpan _exitBound;
+    // While a unit is open: its whole-file writes, newest per file, handed over together at its end.
+    private List<WriteUnit.Item>? _unit;
 
     /// <summary>
     /// Writes what waits in every live writer, each within <paramref name="bound"/> (10 s when not
@@ -101,6 +103,42 @@ public sealed class BackgroundWriter : IDisposable
         }
         if (report) _log.Post(LogLevel.Error, $"The data writer is stuck on the disk, so writes after the end of the run (the first: {Path.GetFileName(file)}) are kept in memory only");
     }
+
+    /// <summary>
+    /// A whole-file write whose bytes are known: like <see cref="Write"/>, except that inside a unit
+    /// (<see cref="BeginUnit"/>) it waits for the unit's end, which puts every file down together.
+    /// </summary>
+    public void WriteWhole(string file, byte[] bytes, Action work)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (_unit is null)
+        {
+            Write(file, work);
+            return;
+        }
+        _unit.RemoveAll(i => i.Path == file);
+        _unit.Add(new WriteUnit.Item(file, bytes, work));
+    }
+
+    /// <summary>From now on whole-file writes are gathered into one unit, until <see cref="EndUnit"/>.</summary>
+    public void BeginUnit() => _unit ??= new();
+
+    /// <summary>Hands the unit over: its files land on disk together behind a journal (see <see cref="WriteUnit"/>).</summary>
+    public void EndUnit(string journalPath)
+    {
+        var unit = _unit;
+        _unit = null;
+        if (unit is null || unit.Count == 0) return;
+        if (unit.Count == 1)
+        {
+            Write(unit[0].Path, unit[0].Work);
+            return;
+        }
+        HandOverUnit(journalPath, unit);
+    }
+
+    // Apart from EndUnit, whose every call would otherwise allocate this closure's captures.
+    private void HandOverUnit(string journalPath, List<WriteUnit.Item> unit) => Write(journalPath, () => WriteUnit.Run(journalPath, unit, _log));
 
     /// <summary>
     /// Waits until every job handed over before this call has been written (or dropped for a

@@ -79,7 +79,7 @@ public sealed class PreferenceStore
     private void HandOver(byte[] bytes)
     {
         if (_writer is null) WriteBytes(bytes);
-        else _writer.Write(FilePath, () => WriteBytes(bytes));
+        else _writer.WriteWhole(FilePath, bytes, () => WriteBytes(bytes));
     }
 
     // Runs on the writer thread: files and posted log lines only.

@@ -28,6 +28,50 @@ public class DataFolderTests : IDisposable
     private HeadlessHost Host() => new(new HostOptions { ContentRoot = _content.Root, DataDir = Data });
     private string In(string name) => Path.Combine(Data, name);
 
+    private static byte[] Journal(params (string Name, string Text)[] files) =>
+        WriteUnit.Encode([.. files.Select(f => new WriteUnit.Item(f.Name, Encoding.UTF8.GetBytes(f.Text), () => { }))]);
+
+    [Fact]
+    public void AJournalLeftByAKilledRunIsFinishedBeforeAnythingIsRead()
+    {
+        File.WriteAllText(In("prefs.json"), """{ "ints": { "CurrentLevel": 3 } }""");
+        File.WriteAllText(In("save.json"), "new");
+        File.WriteAllBytes(In(WriteUnit.JournalName), Journal(("save.json", "new"), ("prefs.json", """{ "ints": { "CurrentLevel": 4 } }""")));
+
+        using var host = Host();
+        Assert.Equal(4, PlayerPrefs.GetInt("CurrentLevel"));
+        Assert.False(File.Exists(In(WriteUnit.JournalName)));
+        // Only the file that still held its old bytes was written again, keeping its previous generation.
+        Assert.Single(host.Log.Lines, l => l == "Finished the writes the last run began and did not end: prefs.json");
+        Assert.Equal("""{ "ints": { "CurrentLevel": 3 } }""", File.ReadAllText(In("prefs.json.bak")));
+        Assert.False(File.Exists(In("save.json.bak")));
+    }
+
+    [Theory]
+    [InlineData("a flipped byte")]
+    [InlineData("cut short")]
+    [InlineData("a name outside the folder")]
+    public void AJournalThatDoesNotReadIsMovedAsideAndNothingIsWritten(string damage)
+    {
+        File.WriteAllText(In("prefs.json"), """{ "ints": { "CurrentLevel": 3 } }""");
+        var journal = Journal(("prefs.json", """{ "ints": { "CurrentLevel": 9 } }"""));
+        if (damage == "a name outside the folder")
+        {
+            // Written whole, checksum and all, as a hand-made journal would be.
+            var body = Encoding.UTF8.GetBytes("MergeLine write unit 1\n1\n../prefs.json\n1\nx\n");
+            journal = [.. body, .. Encoding.UTF8.GetBytes(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(body)) + "\n")];
+        }
+        if (damage == "a flipped byte") journal[journal.Length / 2] ^= 0x20;
+        if (damage == "cut short") journal = journal[..(journal.Length - 20)];
+        File.WriteAllBytes(In(WriteUnit.JournalName), journal);
+
+        using var host = Host();
+        Assert.Equal(3, PlayerPrefs.GetInt("CurrentLevel"));
+        Assert.Single(host.Log.Lines, l => l.Contains(WriteUnit.JournalName + " could not be read"));
+        Assert.Single(Directory.GetFiles(Data, WriteUnit.JournalName + ".corrupt-*"));
+        Assert.Equal(OutsideText, File.ReadAllText(Outside));
+    }
+
     [Theory]
     [InlineData("Player.log")]
     [InlineData("Player-prev.log")]

@@ -47,6 +47,8 @@ public sealed class SpawnMonsterSystem : IInitSystem, IPostDestroySystem
         }
         else
         {
+            // The stored level and the save's wave change together on disk: a crash never leaves one without the other.
+            EngineRuntime.Require().WriteTogetherThisFrame();
             Progress.CurrentLevel = SaveRanges.NextLevel(Progress.CurrentLevel);
             data.LevelWave = 0;
             _world.NewEntity().Get<EventSave>();

@@ -70,7 +70,10 @@ public static class SaveFile
         // Taken here, on the main thread: the writer thread reports into its own run's state.
         var failure = RunFailure.Get(rt);
         var backupFailure = RunBackupFailure.Get(rt);
-        rt.Writer.Write(path, () => WriteBytes(path, bytes, keepOffDisk, failure, backupFailure, rt.Log));
+        Action work = () => WriteBytes(path, bytes, keepOffDisk, failure, backupFailure, rt.Log);
+        // A save kept off disk never joins a unit: its journal would write it at the next start.
+        if (keepOffDisk) rt.Writer.Write(path, work);
+        else rt.Writer.WriteWhole(path, bytes, work);
     }
 
     /// <summary>True while the last write of the save file failed.</summary>
