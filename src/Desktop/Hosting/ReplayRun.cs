@@ -16,7 +16,6 @@ internal sealed class ReplayRun
     public const string CurrentFile = "current-run.replay";
     public const string PreviousFile = "previous-run.replay";
 
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     private readonly ReplayRecorder _recorder;
     private readonly Replay? _playing;
@@ -96,7 +95,7 @@ internal sealed class ReplayRun
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                writers.Add(new StreamWriter(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read), Utf8));
+                writers.Add(new AppendFile(full, new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read), Report));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -111,9 +110,15 @@ internal sealed class ReplayRun
         return run;
     }
 
+    // A replay file's writer reports here; from another thread or before the run's log exists, the line waits.
+    private static LogSink? _log;
+
+    private static void Report(string line) => _log?.Post(line.StartsWith("Could not", StringComparison.Ordinal) ? LogLevel.Error : LogLevel.Info, line);
+
     /// <summary>Hooks the recorder, and the replay being played, into a new runtime.</summary>
     public void Attach(EngineRuntime rt)
     {
+        _log = rt.Log;
         rt.Recorder = _recorder;
         if (_playing is not null) rt.Playback = _playback = _playing.Playback();
     }
@@ -134,6 +139,8 @@ internal sealed class ReplayRun
         {
             error.WriteLine($"warning: cannot read the data folder's files for the replay's end: {e.Message}");
         }
+        if (_recorder.CutAt is { } cutAt)
+            _log?.Info($"The replay reached its size limit at frame {cutAt}; the {_recorder.FrameCount - cutAt} frames after it are counted, not kept");
         if (exitCode == ExitCodes.Ok) _recorder.Complete(results);
         else _recorder.Dispose(); // no end line: the replay reads as a run that stopped on an error
         if (_playing is null || exitCode != ExitCodes.Ok) return exitCode;
@@ -148,6 +155,11 @@ internal sealed class ReplayRun
             return ExitCodes.Ok;
         }
         output.WriteLine($"replay: {playing.Frames.Count} frames played");
+        if (playing.CutFrames is { } cut)
+        {
+            output.WriteLine($"the recording reached its size limit here; the {cut} frames the run went on for were not kept, so there is no end state to compare");
+            return ExitCodes.Ok;
+        }
         if (playing.EndFrames is null)
         {
             output.WriteLine("the recorded run stopped early (on an error or a kill), so there is no end state to compare");
@@ -217,14 +229,14 @@ internal sealed class ReplayRun
         }
     }
 
-    private static StreamWriter? OpenCurrent(string dataDir, TextWriter error)
+    private static AppendFile? OpenCurrent(string dataDir, TextWriter error)
     {
         var current = Path.Combine(dataDir, CurrentFile);
         try
         {
             // A rename moves a link itself, never what it points at; the new file replaces any link left.
             if (File.Exists(current) || AtomicFile.LinkTarget(current) is not null) File.Move(current, Path.Combine(dataDir, PreviousFile), overwrite: true);
-            return new StreamWriter(AtomicFile.Open(current, FileMode.Create, FileAccess.Write, out _), Utf8);
+            return new AppendFile(current, AtomicFile.Open(current, FileMode.Create, FileAccess.Write, out _), Report);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

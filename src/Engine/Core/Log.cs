@@ -8,19 +8,28 @@ public sealed class LogSink : IDisposable
     private readonly List<string> _lines = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<(LogLevel level, string text)> _posted = new();
     private readonly List<(LogLevel level, string text)> _entries = new();
-    private StreamWriter? _file;
+    private AppendFile? _file;
+    // What the log file's own writer reported, written as a line of its own once the line that caused it is done.
+    private string? _fileNote;
     private readonly bool _echo;
 
-    internal LogSink(string? filePath, bool echoToConsole, IReadOnlyList<string>? header = null)
+    /// <summary>How large Player.log grows in a run: past it only warnings and errors are written, and past half as much again nothing.</summary>
+    public const long DefaultMaxFileBytes = 32L << 20;
+    private readonly long _maxFileBytes;
+    private long _fileBytes;
+    private int _fileStage;
+
+    internal LogSink(string? filePath, bool echoToConsole, IReadOnlyList<string>? header = null, long maxFileBytes = DefaultMaxFileBytes)
     {
         _echo = echoToConsole;
+        _maxFileBytes = maxFileBytes;
         if (filePath is null) return;
         string? note = null;
         try
         {
             Rotate(filePath);
             // A link in the log's place is replaced by the open itself, which says so.
-            _file = new StreamWriter(AtomicFile.Open(filePath, FileMode.Create, FileAccess.Write, out note)) { AutoFlush = true };
+            _file = new AppendFile(filePath, AtomicFile.Open(filePath, FileMode.Create, FileAccess.Write, out note), text => _fileNote = text, autoFlush: true);
             foreach (var line in header ?? []) _file.WriteLine(line);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -41,7 +50,7 @@ public sealed class LogSink : IDisposable
             File.Move(filePath, Path.Combine(Path.GetDirectoryName(filePath)!, PreviousFileName), overwrite: true);
     }
 
-    /// <summary>Every line written in this run, as text (warnings and errors carry their level).</summary>
+    /// <summary>The lines written in this run, as text (warnings and errors carry their level); the latest <see cref="RememberedLines"/> at the most.</summary>
     public IReadOnlyList<string> Lines => _lines;
     public IReadOnlyList<(LogLevel level, string text)> Entries => _entries;
 
@@ -88,12 +97,49 @@ public sealed class LogSink : IDisposable
     public void Write(LogLevel level, string message)
     {
         string line = Line(level, message);
-        _lines.Add(line);
-        _entries.Add((level, message));
-        try { _file?.WriteLine(line); }
-        catch (IOException) { _file = null; }
+        Remember(line, level, message);
+        if (_file is not null && FileTakes(level, line)) _file.WriteLine(line);
         if (_echo) Echo(level, line);
         LineWritten?.Invoke(level, message);
+        if (_fileNote is { } note)
+        {
+            _fileNote = null;
+            Write(note.StartsWith("Could not", StringComparison.Ordinal) ? LogLevel.Error : LogLevel.Info, note);
+        }
+    }
+
+    // A run of any length (the autoplayer plays a campaign in minutes) keeps the file bounded;
+    // what matters most, the warnings and errors, goes on longest.
+    private bool FileTakes(LogLevel level, string line)
+    {
+        if (_fileStage == 0 && _fileBytes + line.Length > _maxFileBytes)
+        {
+            _fileStage = 1;
+            _file!.WriteLine($"Player.log reached {_maxFileBytes >> 20} MB: from here on only warnings and errors are written to it");
+        }
+        if (_fileStage == 1 && _fileBytes + line.Length > _maxFileBytes + _maxFileBytes / 2)
+        {
+            _fileStage = 2;
+            _file!.WriteLine("Player.log reached its limit: nothing more is written to it in this run");
+        }
+        if (_fileStage == 2 || _fileStage == 1 && level == LogLevel.Info) return false;
+        _fileBytes += line.Length + 1;
+        return true;
+    }
+
+    /// <summary>How many of the run's latest lines stay in memory; the file keeps them all.</summary>
+    public const int RememberedLines = 20_000;
+
+    // A run of any length keeps a bounded memory of its lines: the oldest half goes when the limit is passed.
+    private void Remember(string line, LogLevel level, string message)
+    {
+        if (_lines.Count >= RememberedLines)
+        {
+            _lines.RemoveRange(0, RememberedLines / 2);
+            _entries.RemoveRange(0, RememberedLines / 2);
+        }
+        _lines.Add(line);
+        _entries.Add((level, message));
     }
 
     /// <summary>A message as the log file and the console show it: warnings and errors say so first.</summary>

@@ -28,6 +28,59 @@ public class DataFolderTests : IDisposable
     private HeadlessHost Host() => new(new HostOptions { ContentRoot = _content.Root, DataDir = Data });
     private string In(string name) => Path.Combine(Data, name);
 
+    [Fact]
+    public void TheLogAndTheReplayLeaveNoGapWhenTheDiskRefusesThemForAWhile()
+    {
+        var replayPath = In("run.replay");
+        bool full = false;
+        AppendFile.BeforeWrite = path => { if (full) throw new IOException($"No space left on device : '{path}'"); };
+        try
+        {
+            using (var host = Host())
+            {
+                var replay = new AppendFile(replayPath, new FileStream(replayPath, FileMode.Create, FileAccess.Write), null);
+                var recorder = new ReplayRecorder(new ReplayHeader { GameVersion = "1", ContentHash = "a", Scene = "Empty" }, [replay]);
+                for (int i = 0; i < 300; i++)
+                {
+                    full = i is >= 100 and < 200;
+                    host.Log.Info($"line {i}");
+                    recorder.Frame(new FrameInput(0.01 + i * 1e-5, 540, 960, false, default));
+                }
+                recorder.Complete([]);
+                Assert.Single(host.Log.Lines, l => l.StartsWith("Error: Could not write Player.log: No space left on device;", StringComparison.Ordinal));
+                Assert.Single(host.Log.Lines, l => l == "Player.log is written again");
+            }
+            var log = File.ReadAllLines(In("Player.log")).Where(l => l.StartsWith("line ", StringComparison.Ordinal));
+            Assert.Equal(Enumerable.Range(0, 300).Select(i => $"line {i}"), log);
+            var played = MergeLine.Engine.Replay.Load(replayPath);
+            Assert.Equal(300, played.Frames.Count);
+            Assert.Equal(300, played.EndFrames);
+        }
+        finally { AppendFile.BeforeWrite = null; }
+    }
+
+    [Fact]
+    public void ALogThatGrowsPastItsBoundKeepsWritingWarningsAndErrorsThenStops()
+    {
+        var path = In("Player.log");
+        using (var log = new LogSink(path, echoToConsole: false, maxFileBytes: 10_000))
+        {
+            for (int i = 0; i < 2000; i++)
+            {
+                log.Info($"line {i}");
+                if (i % 2 == 0) log.Warning($"warning {i}");
+            }
+        }
+        var text = File.ReadAllText(path);
+        Assert.InRange(text.Length, 10_000, 16_000);
+        var lines = text.Split('\n');
+        int quieted = Array.FindIndex(lines, l => l.StartsWith("Player.log reached", StringComparison.Ordinal));
+        Assert.True(quieted > 0);
+        Assert.DoesNotContain(lines.Skip(quieted + 1), l => l.StartsWith("line ", StringComparison.Ordinal));
+        Assert.Contains(lines.Skip(quieted + 1), l => l.StartsWith("Warning: warning", StringComparison.Ordinal));
+        Assert.Equal("Player.log reached its limit: nothing more is written to it in this run", lines.Last(l => l.Length > 0));
+    }
+
     private static byte[] Journal(params (string Name, string Text)[] files) =>
         WriteUnit.Encode([.. files.Select(f => new WriteUnit.Item(f.Name, Encoding.UTF8.GetBytes(f.Text), () => { }))]);
 
