@@ -23,6 +23,7 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 /// c 638712345678901234 2        a read of the wall clock: ticks and kind
 /// result PlayerData.json 9a...  what a file held when the run ended (SHA-256)
 /// end 3600                      the run ended cleanly after this many frames
+/// cut 90000                     the recording reached its size bound; this many later frames were not kept
 /// </code>
 /// A run that stopped on a crash has no end line and plays up to its last flushed frame.
 /// Reading is bounded, so a damaged or edited file can never take the machine's memory: the file's
@@ -57,6 +58,9 @@ public sealed class Replay
 
     /// <summary>SHA-256 of the files the recorded run left behind, by file name.</summary>
     public IReadOnlyDictionary<string, string> Results { get; }
+
+    /// <summary>How many frames the recorded run went on for after its recording reached its bound; null when nothing was cut.</summary>
+    public long? CutFrames { get; private set; }
 
     /// <summary>The frame count of a run that ended cleanly; null when it stopped early.</summary>
     public long? EndFrames { get; }
@@ -131,14 +135,14 @@ public sealed class Replay
         var frames = new FrameRuns();
         var clock = new List<DateTime>();
         var results = new Dictionary<string, string>(StringComparer.Ordinal);
-        long? end = null;
+        long? end = null, cut = null;
         int width = 0, height = 0;
         bool paused = false;
         var input = default(InputSample);
         while ((line = Next()) is not null)
         {
             if (line.Length == 0) continue;
-            if (end is not null) throw Bad("nothing may follow the end line");
+            if (end is not null || cut is not null) throw Bad("nothing may follow the end line");
             var parts = line.Split(' ');
             try
             {
@@ -174,6 +178,9 @@ public sealed class Replay
                     case "end" when parts.Length == 2:
                         end = long.Parse(parts[1], NumberStyles.None, Inv);
                         break;
+                    case "cut" when parts.Length == 2:
+                        cut = long.Parse(parts[1], NumberStyles.None, Inv);
+                        break;
                     default:
                         throw Bad($"'{line}' is not a replay line");
                 }
@@ -183,7 +190,7 @@ public sealed class Replay
                 throw Bad($"'{line}' does not read: {e.Message}");
             }
         }
-        return new Replay(header, frames, clock, results, end);
+        return new Replay(header, frames, clock, results, end) { CutFrames = cut };
     }
 
     /// <summary>Why this replay would not play the same on this game and content; null when it will.</summary>

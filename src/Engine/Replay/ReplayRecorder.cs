@@ -6,11 +6,15 @@ namespace MergeLine.Engine;
 /// <summary>
 /// Writes a replay as the run goes: the header at once, then one line per change of input and one
 /// per run of equal frames, flushed about once a second so that a crash loses at most that much.
-/// The format is described in <see cref="Replay"/>.
+/// The format is described in <see cref="Replay"/>. A recording stays bounded: past
+/// <see cref="MaxRecordedBytes"/> it stops where it is (a replay plays from its first frame, so it
+/// is the later frames that go) and ends with a "cut" line that counts the frames not kept.
 /// </summary>
 public sealed class ReplayRecorder : IFrameInputRecorder, IDisposable
 {
     private const int FlushEveryFrames = 60;
+    /// <summary>The most a recording writes: hours of play by hand, some minutes of the autoplayer's constant input.</summary>
+    public const long MaxRecordedBytes = 64L << 20;
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     private readonly object _gate = new();
@@ -23,11 +27,16 @@ public sealed class ReplayRecorder : IFrameInputRecorder, IDisposable
     private int _runLength;
     private int _sinceFlush;
     private bool _closed;
+    private readonly long _maxBytes;
+    private long _written;
+    private long? _cutAt;
 
     /// <param name="writers">Every copy of the replay (the data folder's, and one asked for by name).</param>
-    public ReplayRecorder(ReplayHeader header, IEnumerable<TextWriter> writers)
+    /// <param name="maxBytes">Where the recording stops (<see cref="MaxRecordedBytes"/> when not given).</param>
+    public ReplayRecorder(ReplayHeader header, IEnumerable<TextWriter> writers, long? maxBytes = null)
     {
         _writers = writers.ToList();
+        _maxBytes = maxBytes ?? MaxRecordedBytes;
         var sb = new StringBuilder();
         sb.Append(Replay.Magic).Append(' ').Append(Replay.FormatVersion.ToString(Inv)).Append('\n');
         sb.Append("game ").Append(header.GameVersion).Append('\n');
@@ -43,11 +52,22 @@ public sealed class ReplayRecorder : IFrameInputRecorder, IDisposable
 
     public long FrameCount { get; private set; }
 
+    /// <summary>The frame count at which the recording reached its bound; null while it records everything.</summary>
+    public long? CutAt
+    {
+        get { lock (_gate) return _cutAt; }
+    }
+
     public void Frame(in FrameInput input)
     {
         lock (_gate)
         {
             if (_closed) return;
+            if (Cut())
+            {
+                FrameCount++;
+                return;
+            }
             // A steady frame only counts; a changed one is put together in builders kept for the run.
             var changes = _changes.Clear();
             bool changed = false;
@@ -81,7 +101,7 @@ public sealed class ReplayRecorder : IFrameInputRecorder, IDisposable
     {
         lock (_gate)
         {
-            if (_closed) return;
+            if (_closed || Cut()) return;
             Write(RunLine() + $"c {now.Ticks.ToString(Inv)} {((int)now.Kind).ToString(Inv)}\n");
             _runLength = 0;
         }
@@ -102,6 +122,12 @@ public sealed class ReplayRecorder : IFrameInputRecorder, IDisposable
         lock (_gate)
         {
             if (_closed) return;
+            if (_cutAt is not null)
+            {
+                // What was cut cannot be played to an end state: the replay reads as one that stopped early.
+                Close();
+                return;
+            }
             var sb = new StringBuilder(RunLine());
             _runLength = 0;
             foreach (var (name, sha) in results) sb.Append("result ").Append(name).Append(' ').Append(sha).Append('\n');
@@ -121,6 +147,18 @@ public sealed class ReplayRecorder : IFrameInputRecorder, IDisposable
             _runLength = 0;
             Close();
         }
+    }
+
+    // Caller holds the gate. Past the bound, the frames so far are written out whole and nothing more is.
+    private bool Cut()
+    {
+        if (_cutAt is not null) return true;
+        if (_written <= _maxBytes) return false;
+        Write(RunLine());
+        _runLength = 0;
+        _cutAt = FrameCount;
+        FlushWriters();
+        return true;
     }
 
     private void FlushLocked()
@@ -165,6 +203,7 @@ public sealed class ReplayRecorder : IFrameInputRecorder, IDisposable
     private void Write(StringBuilder text)
     {
         if (text.Length == 0) return;
+        _written += text.Length;
         for (int i = _writers.Count - 1; i >= 0; i--)
         {
             try { _writers[i].Write(text); }
@@ -193,6 +232,7 @@ public sealed class ReplayRecorder : IFrameInputRecorder, IDisposable
 
     private void Close()
     {
+        if (_cutAt is { } cut) Write($"cut {(FrameCount - cut).ToString(Inv)}\n");
         FlushWriters();
         foreach (var w in _writers)
         {

@@ -10,6 +10,8 @@ namespace MergeLine.Services;
 /// never waits for the disk (outside a run, each append is flushed before it returns). Lines not
 /// on disk yet are part of the queue all the same. A line torn by a crash mid-write is skipped with
 /// one log line and cut off before the next append, so it never glues itself to a good line.
+/// A queue nothing sends stays bounded: past <see cref="MaxEntries"/> lines the oldest give way
+/// (down to nine tenths of the bound), and the log says how many went.
 /// Safe to use from the main thread, the writer and one background sender at once.
 /// </summary>
 public sealed class DurableQueue
@@ -25,13 +27,22 @@ public sealed class DurableQueue
     private bool _tailChecked;
     private bool _tornReported;
     private readonly WriteFailure _writeFailure = new();
+    // Lines in the file as far as this queue knows (-1 until it has read the file once), and how many went to the bound.
+    private int _fileEntries = -1;
+    private long _dropped;
 
-    internal DurableQueue(string path, ServiceLog log, BackgroundWriter? writer)
+    /// <summary>The most lines a queue keeps: years of a player's events, days of a lab's.</summary>
+    public const int DefaultMaxEntries = 10_000;
+
+    internal DurableQueue(string path, ServiceLog log, BackgroundWriter? writer, int maxEntries = DefaultMaxEntries)
     {
         FilePath = Path.GetFullPath(path);
         _log = log;
         _writer = writer;
+        MaxEntries = maxEntries;
     }
+
+    public int MaxEntries { get; }
 
     /// <summary>A queue written by the current run's data writer, whose problems go to the run's log.</summary>
     public DurableQueue(string path) : this(path, ServiceLog.ForCurrentRun(), EngineRuntime.Current?.Writer) { }
@@ -83,6 +94,8 @@ public sealed class DurableQueue
                 }
                 count = lines.Length;
                 if (_writeFailure.Succeeded()) _log.Info($"The queue {FileName} is written again");
+                _fileEntries = _fileEntries < 0 ? ReadFileEntries(out _, out _).Count : _fileEntries + count;
+                if (_fileEntries > MaxEntries) KeepNewest(MaxEntries - MaxEntries / 10);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -94,6 +107,25 @@ public sealed class DurableQueue
                 if (count > 0) lock (_pendingGate) _unwritten.RemoveRange(0, count);
             }
         }
+    }
+
+    // Caller holds _gate: the file keeps its newest lines, written whole, and the log counts what went.
+    private void KeepNewest(int keep)
+    {
+        var entries = ReadFileEntries(out _, out _);
+        int drop = entries.Count - keep;
+        if (drop <= 0) return;
+        var sb = new StringBuilder();
+        for (int i = drop; i < entries.Count; i++) sb.Append(entries[i]).Append('\n');
+        try
+        {
+            var outcome = AtomicFile.WriteAllText(FilePath, sb.ToString());
+            if (outcome.Notice is { } notice) _log.Warning(notice);
+            _fileEntries = keep;
+            _dropped += drop;
+            _log.Warning($"The queue {FileName} held more than {MaxEntries} unsent entries; the oldest {drop} gave way ({_dropped} in this run)");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ReportWriteError(e); }
     }
 
     /// <summary>Every readable entry, oldest first (written ones, then any still waiting to be written).</summary>
@@ -131,6 +163,7 @@ public sealed class DurableQueue
                     var outcome = AtomicFile.WriteAllText(FilePath, sb.ToString());
                     if (outcome.Notice is { } notice) _log.Warning(notice);
                     _tailChecked = true;
+                    _fileEntries = entries.Count - fromFile;
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

@@ -98,6 +98,26 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void ALongRecordingStopsAtItsBoundAndCountsTheFramesItDidNotKeep()
+    {
+        var text = new StringWriter();
+        var recorder = new ReplayRecorder(Header, [text], maxBytes: 4000);
+        for (int i = 0; i < 5000; i++)
+            recorder.Frame(new FrameInput(1 / 60.0, 540, 960, false, new InputSample(false, i % 2 == 0, false, new System.Numerics.Vector2(i, i))));
+        recorder.Complete([("PlayerData.json", "ff")]);
+
+        long cut = recorder.CutAt!.Value;
+        Assert.InRange(text.ToString().Length, 4000, 4200);
+        var replay = MergeLine.Engine.Replay.Read(new StringReader(text.ToString()));
+        Assert.Equal(cut, replay.Frames.Count);
+        Assert.Equal(5000 - cut, replay.CutFrames);
+        // Frames it kept play back as they were recorded; with no end state, nothing is compared.
+        Assert.Equal(new System.Numerics.Vector2(cut - 1, cut - 1), replay.Frames[(int)cut - 1].Input.Position);
+        Assert.Null(replay.EndFrames);
+        Assert.Empty(replay.Results);
+    }
+
+    [Fact]
     public void ARunThatStoppedWithoutItsEndLinePlaysUpToItsLastFlushedFrame()
     {
         var text = new StringWriter();

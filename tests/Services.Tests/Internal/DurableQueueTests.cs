@@ -106,6 +106,25 @@ public class DurableQueueTests : IDisposable
     }
 
     [Fact]
+    public void AQueueNothingSendsKeepsItsNewestEntriesAndSaysHowManyWent()
+    {
+        using var host = _run.Start();
+        var queue = new DurableQueue(QueueFile, ServiceLog.ForCurrentRun(), host.Runtime.Writer, maxEntries: 100);
+        for (int i = 1; i <= 250; i++) queue.Append($"{{\"n\":{i}}}");
+        host.FlushWrites();
+
+        var kept = new DurableQueue(QueueFile).ReadAll();
+        Assert.InRange(kept.Count, 90, 100);
+        Assert.Equal("{\"n\":250}", kept[^1]);
+        // Oldest first: what is kept is the end of the run, without a gap.
+        int first = int.Parse(kept[0][5..^1]);
+        Assert.Equal(Enumerable.Range(first, 251 - first).Select(n => $"{{\"n\":{n}}}"), kept);
+        var told = host.Log.Lines.Where(l => l.Contains("held more than 100 unsent entries")).ToList();
+        Assert.NotEmpty(told);
+        Assert.EndsWith($"({first - 1} in this run)", told[^1]);
+    }
+
+    [Fact]
     public void EntriesMustBeOneLine() =>
         Assert.Throws<ArgumentException>(() => new DurableQueue(QueueFile).Append("{\"a\":\n1}"));
 }
