@@ -49,7 +49,10 @@ public sealed class InitializeSystem : IInitSystem
                         platforms[j].Get<Platform>().KeepSavedSlot = true;
                         Log.Warning($"Saved tower {slot.TowerId} on platform {slot.platformdId} does not fit this level; it stays in the save until a tower is put on platform {j}");
                     }
-                    else Log.Warning($"Saved tower {slot.TowerId} on platform {slot.platformdId} does not fit this level; it stays in the save");
+                    // A tower an earlier level with more platforms left on its own platform is how
+                    // the campaign goes, not a fault: it waits in its slot for a level that has that platform.
+                    else if (slot.platformdId != j || slot.TowerId > _staticData.PrefabsTower.Count || slot.TowerId < 1)
+                        Log.Warning($"Saved tower {slot.TowerId} on platform {slot.platformdId} does not fit this level; it stays in the save");
                     continue;
                 }
                 var p = platforms[slot.platformdId];
