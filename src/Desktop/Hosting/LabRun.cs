@@ -47,10 +47,13 @@ internal static class LabRun
         var progress = new Progress(games.Count, output);
         // Ctrl+C reaches the workers too, and their games stop early: what they leave is no finding.
         Session.CatchInterrupt();
+        // The parent waits while the games play: it loads and compiles the chart library meanwhile.
+        var charts = Task.Run(LabChart.WarmUp);
         LabGame[] played;
         try
         {
             played = LabWorkers.Play(games, jobs, progress.Done);
+            charts.Wait();
         }
         finally
         {
