@@ -116,7 +116,7 @@ internal static class LabRun
             error.WriteLine("error: this process cannot name its own program, so it cannot write the lines that start it.");
             return ExitCodes.Failure;
         }
-        if (plan.WriteInto(folder, program.Select(Path.GetFullPath).ToList()) is { } problem)
+        if (plan.WriteInto(folder, program) is { } problem)
         {
             error.WriteLine($"error: {problem}.");
             return ExitCodes.Failure;
