@@ -19,11 +19,12 @@ internal static class LabRun
     {
         if (options.LabGame is not null || options.LabWorker) return PlayHere(options, output, error);
         if (options.LabMerge is { } merge) return Merge(Path.GetFullPath(merge), options, output, error);
-        var plan = MakePlan(options, error);
-        if (plan is null) return ExitCodes.Failure;
-        if (options.LabPlan is { } into) return WritePlan(plan, Path.GetFullPath(into), output, error);
+        if (options.LabPlan is { } into) return MakePlan(options, error) is { } planned ? WritePlan(planned, Path.GetFullPath(into), output, error) : ExitCodes.Failure;
 
         int jobs = options.Jobs ?? Environment.ProcessorCount;
+        using var workers = LabWorkers.Start(Math.Min(jobs, LabReport.Strategies.Length * (options.Seeds ?? DefaultSeeds)));
+        var plan = MakePlan(options, error);
+        if (plan is null) return ExitCodes.Failure;
         // Kept where --data-dir says (for --funnel), else in a temporary folder removed at the end.
         bool keep = options.DataDir is not null;
         var folder = Path.GetFullPath(options.DataDir ?? Path.Combine(Path.GetTempPath(), "mergeline-lab-" + Guid.NewGuid().ToString("N")));
@@ -52,7 +53,7 @@ internal static class LabRun
         LabGame[] played;
         try
         {
-            played = LabWorkers.Play(games, jobs, progress.Done);
+            played = workers.Play(games, progress.Done);
             charts.Wait();
         }
         finally

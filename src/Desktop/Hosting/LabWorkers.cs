@@ -10,26 +10,39 @@ namespace MergeLine.Desktop;
 /// game as soon as it has answered the last, so the long games and the short ones spread over
 /// them. A worker that stops or overruns is replaced; its game counts as not finished.
 /// </summary>
-internal static class LabWorkers
+internal sealed class LabWorkers : IDisposable
 {
     private static readonly TimeSpan GameTimeout = TimeSpan.FromMinutes(10);
 
+    private readonly Worker?[] _started;
+    private readonly string?[] _whyNot;
+
+    private LabWorkers(int count)
+    {
+        _started = new Worker?[count];
+        _whyNot = new string?[count];
+        for (int i = 0; i < count; i++) _started[i] = Worker.Start(out _whyNot[i]);
+    }
+
+    /// <summary>Starts <paramref name="count"/> workers now: they start up while the caller gets the games ready.</summary>
+    public static LabWorkers Start(int count) => new(count);
+
     /// <param name="games">Per game, its strategy, seed and the arguments of its --lab --game line.</param>
     /// <param name="done">Called after each game played.</param>
-    public static LabGame[] Play(IReadOnlyList<(AutoplayStrategy Strategy, int Seed, List<string> Args)> games, int jobs, Action done)
+    public LabGame[] Play(IReadOnlyList<(AutoplayStrategy Strategy, int Seed, List<string> Args)> games, Action done)
     {
         var results = new LabGame[games.Count];
         int next = -1;
-        var slots = Enumerable.Range(0, Math.Min(jobs, games.Count)).Select(_ => new Thread(() =>
+        var slots = Enumerable.Range(0, _started.Length).Select(slot => new Thread(() =>
         {
-            Worker? worker = null;
+            var worker = Interlocked.Exchange(ref _started[slot], null);
+            var whyNot = _whyNot[slot];
             try
             {
                 int i;
                 while (!Session.Interrupted && (i = Interlocked.Increment(ref next)) < games.Count)
                 {
                     var (strategy, seed, args) = games[i];
-                    string? whyNot = null;
                     worker ??= Worker.Start(out whyNot);
                     results[i] = worker is null
                         ? new LabGame(strategy, seed, null, $"could not start the game: {whyNot}")
@@ -53,6 +66,12 @@ internal static class LabWorkers
         for (int i = 0; i < results.Length; i++)
             results[i] ??= new LabGame(games[i].Strategy, games[i].Seed, null, "not played: the lab was interrupted");
         return results;
+    }
+
+    /// <summary>Stops the workers that never got a game (the lab could not go ahead).</summary>
+    public void Dispose()
+    {
+        for (int i = 0; i < _started.Length; i++) Interlocked.Exchange(ref _started[i], null)?.Dispose();
     }
 
     private sealed class Worker : IDisposable
