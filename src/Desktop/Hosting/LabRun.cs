@@ -53,7 +53,12 @@ internal static class LabRun
         LabGame[] played;
         try
         {
-            played = workers.Play(games, progress.Done);
+            played = workers.Play(games, i =>
+            {
+                // Removed while the other games play, not all at the end.
+                if (!keep) TryDelete(DataDir(plan.Games[i]));
+                progress.Done();
+            });
             charts.Wait();
         }
         finally

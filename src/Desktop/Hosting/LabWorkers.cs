@@ -16,6 +16,7 @@ internal sealed class LabWorkers : IDisposable
 
     private readonly Worker?[] _started;
     private readonly string?[] _whyNot;
+    private readonly List<Worker> _ending = new();
 
     private LabWorkers(int count)
     {
@@ -28,8 +29,8 @@ internal sealed class LabWorkers : IDisposable
     public static LabWorkers Start(int count) => new(count);
 
     /// <param name="games">Per game, its strategy, seed and the arguments of its --lab --game line.</param>
-    /// <param name="done">Called after each game played.</param>
-    public LabGame[] Play(IReadOnlyList<(AutoplayStrategy Strategy, int Seed, List<string> Args)> games, Action done)
+    /// <param name="done">Called with the game's index once it is played (its worker is done with its data folder).</param>
+    public LabGame[] Play(IReadOnlyList<(AutoplayStrategy Strategy, int Seed, List<string> Args)> games, Action<int> done)
     {
         var results = new LabGame[games.Count];
         int next = -1;
@@ -52,12 +53,17 @@ internal sealed class LabWorkers : IDisposable
                         worker.Dispose();
                         worker = null;
                     }
-                    done();
+                    done(i);
                 }
             }
             finally
             {
-                worker?.Dispose();
+                // Told to stop, not waited for: the report need not wait for the workers' own shutdown.
+                if (worker is not null)
+                {
+                    worker.EndInput();
+                    lock (_ending) _ending.Add(worker);
+                }
             }
         })
         { IsBackground = true, Name = "lab worker" }).ToList();
@@ -68,10 +74,15 @@ internal sealed class LabWorkers : IDisposable
         return results;
     }
 
-    /// <summary>Stops the workers that never got a game (the lab could not go ahead).</summary>
+    /// <summary>Waits for the workers to end; those that never got a game (the lab could not go ahead) are told to first.</summary>
     public void Dispose()
     {
         for (int i = 0; i < _started.Length; i++) Interlocked.Exchange(ref _started[i], null)?.Dispose();
+        lock (_ending)
+        {
+            foreach (var worker in _ending) worker.Dispose();
+            _ending.Clear();
+        }
     }
 
     private sealed class Worker : IDisposable
@@ -177,13 +188,20 @@ internal sealed class LabWorkers : IDisposable
             _process.WaitForExit();
         }
 
-        /// <summary>Ends the worker's input, so it stops after its game; one that does not is stopped.</summary>
+        /// <summary>Ends the worker's input: it stops once its game (if any) is played.</summary>
+        public void EndInput()
+        {
+            if (!Alive) return;
+            try { _process.StandardInput.Close(); }
+            catch (IOException) { /* it has gone already */ }
+        }
+
+        /// <summary>Ends the worker's input and waits for it to stop; one that does not is stopped.</summary>
         public void Dispose()
         {
             if (Alive)
             {
-                try { _process.StandardInput.Close(); }
-                catch (IOException) { /* it has gone already */ }
+                EndInput();
                 if (!_process.WaitForExit(GameTimeout)) Kill();
                 _process.WaitForExit();
             }
