@@ -64,7 +64,8 @@ public sealed record LabResult(string Version, string ContentFingerprint, Autopl
         if (Levels != levels || Retries != retries)
             return string.Create(inv, $"it was played with {Settings(Levels, Retries)}, the plan asks for {Settings(levels, retries)}");
         if (Version != version) return $"it was played by Merge Line {Version}, the plan was made with {version}";
-        if (ContentFingerprint != contentFingerprint)
+        // A game that found no content to hash has its failure to tell instead.
+        if (ContentFingerprint.Length > 0 && ContentFingerprint != contentFingerprint)
             return $"it was played on content {ContentFingerprint[..Math.Min(12, ContentFingerprint.Length)]}, the plan's is {contentFingerprint[..Math.Min(12, contentFingerprint.Length)]}";
         return null;
     }
