@@ -234,7 +234,7 @@ public sealed class CommandLine
             LabPlan = result.GetValue(PlanOption),
             LabMerge = result.GetValue(MergeOption),
             LabGame = Strategy(result.GetValue(GameOption)),
-            LabResult = result.GetValue(ResultOption),
+            LabResultPath = result.GetValue(ResultOption),
             LabWorker = result.GetValue(WorkerOption),
             Funnel = result.GetValue(FunnelOption),
             Replay = result.GetValue(ReplayOption),
@@ -304,7 +304,7 @@ public sealed class CommandLine
             ValidateLab(o, errors);
         }
         else if (o.Seeds is not null || o.Jobs is not null) errors.Add("--seeds and --jobs go with --lab.");
-        else if (o.LabPlan is not null || o.LabMerge is not null || o.LabGame is not null || o.LabResult is not null || o.LabWorker)
+        else if (o.LabPlan is not null || o.LabMerge is not null || o.LabGame is not null || o.LabResultPath is not null || o.LabWorker)
             errors.Add("--plan, --merge, --game and --result go with --lab.");
         if (o.Seeds is < 1) errors.Add("--seeds must be at least 1.");
         if (o.Jobs is < 1) errors.Add("--jobs must be at least 1.");
@@ -330,7 +330,7 @@ public sealed class CommandLine
             if (o.Report is not null || o.Seeds is not null || o.Jobs is not null) errors.Add("--lab --game plays one game (its seed is --seed); leave out --report, --seeds and --jobs.");
         }
         else if (!o.LabWorker && o.Report is null) errors.Add("--lab writes its findings to --report PATH.md.");
-        if (o.LabResult is not null && o.LabGame is null) errors.Add("--result goes with --lab --game.");
+        if (o.LabResultPath is not null && o.LabGame is null) errors.Add("--result goes with --lab --game.");
     }
 
     private static (int, int)? ParseSize(ArgumentResult arg)

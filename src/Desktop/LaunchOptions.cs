@@ -54,7 +54,7 @@ public sealed record LaunchOptions
 
     /// <summary>--lab --game STRATEGY: play one game of a lab and write its <see cref="LabResult"/>.</summary>
     public AutoplayStrategy? LabGame { get; init; }
-    public string? LabResult { get; init; }
+    public string? LabResultPath { get; init; }
 
     /// <summary>--lab --worker: play the games the lab hands over on standard input, one after another.</summary>
     public bool LabWorker { get; init; }

@@ -42,12 +42,12 @@ internal static class LabGameRun
             error.WriteLine("error: the game was interrupted; it has no result.");
             return ExitCodes.Failure;
         }
-        if (options.LabResult is null)
+        if (options.LabResultPath is null)
         {
             output.WriteLine(result.ToJson());
             return result.Failure is null ? ExitCodes.Ok : ExitCodes.Failure;
         }
-        var resultPath = Path.GetFullPath(options.LabResult);
+        var resultPath = Path.GetFullPath(options.LabResultPath);
         try { AtomicFile.WriteAllText(resultPath, result.ToJson()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -149,7 +149,7 @@ internal static class LabGameRun
         {
             Lab = false,
             LabGame = null,
-            LabResult = null,
+            LabResultPath = null,
             Autoplay = strategy,
             Headless = true,
             DataDir = dataDir,
