@@ -29,13 +29,19 @@ internal static class LabGameRun
             error.WriteLine($"error: {earlier}.");
             return ExitCodes.Failure;
         }
+        // The game's own lines are in its Player.log; a scheduler's log gets one line a game, and the
+        // errors, whose last lines also tell the result why a game failed.
         var tail = new TailWriter(error);
-        // The game's own lines are in its Player.log; a scheduler's log gets one line a game, and the errors.
-        var console = Console.Out;
+        var (stdout, stderr) = (Console.Out, Console.Error);
         Console.SetOut(TextWriter.Null);
+        Console.SetError(tail);
         LabResult result;
         try { result = PlayInProcess(options, TextWriter.Null, tail); }
-        finally { Console.SetOut(console); }
+        finally
+        {
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+        }
         if (Session.Interrupted)
         {
             // A game stopped early is no finding: leaving no result lets the merge say it is missing.
