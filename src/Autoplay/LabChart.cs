@@ -20,6 +20,9 @@ public static class LabChart
         line.MarkerSize = 0;
     }
 
+    /// <summary>Draws a small chart and drops it: the first chart otherwise pays for loading and compiling the chart library.</summary>
+    public static void WarmUp() => Render("", 2, [[new Spread(1, 2, 3, 3), new Spread(1, 1, 1, 1)]], [""], fixedTop: 100);
+
     public static string ColourName(int series) => Palette[series % Palette.Length].name;
 
     /// <param name="series">Per strategy, one spread per level (a spread with no values leaves its bar out).</param>

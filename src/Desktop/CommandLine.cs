@@ -139,6 +139,33 @@ public sealed class CommandLine
         HelpName = "N",
     };
 
+    private readonly Option<string?> PlanOption = new("--plan")
+    {
+        Description = "With --lab: write one command line per game to DIR/commands.txt (and the plan to DIR/plan.json) for another scheduler to run, instead of playing",
+        HelpName = "DIR",
+    };
+
+    private readonly Option<string?> MergeOption = new("--merge")
+    {
+        Description = "With --lab: build the lab's report from the results of the games planned in DIR (to --report PATH.md, default DIR/lab.md)",
+        HelpName = "DIR",
+    };
+
+    private readonly Option<string?> GameOption = new("--game")
+    {
+        Description = "With --lab: play one game of a lab, headless, with this strategy (simple, greedy or idle), and write its result to --result PATH (what a planned line runs)",
+        HelpName = "STRATEGY",
+    };
+
+    private readonly Option<string?> ResultOption = new("--result")
+    {
+        Description = "With --lab --game: write the game's result (JSON) to PATH (default: the last line of the standard output)",
+        HelpName = "PATH",
+    };
+
+    // The local lab's worker processes: games come in on standard input, results go out on standard output.
+    private readonly Option<bool> WorkerOption = new("--worker") { Hidden = true };
+
     private readonly Option<bool> FunnelOption = new("--funnel")
     {
         Description = "Print where players start, complete and fail each wave, from the analytics queues of the --data-dir folders (or of the data folders inside them)",
@@ -160,9 +187,10 @@ public sealed class CommandLine
             ScreenshotOption, HeadlessOption, CheckContentOption, StatsOption, VerboseOption,
             AutoplayOption, ReportOption, LevelsOption, RetriesOption,
             RecordOption, ReplayOption, ShowReminderOption,
-            LabOption, SeedsOption, JobsOption, FunnelOption,
+            LabOption, SeedsOption, JobsOption, PlanOption, MergeOption, GameOption, ResultOption, WorkerOption, FunnelOption,
         };
         AutoplayOption.AcceptOnlyFromAmong("simple", "idle", "greedy");
+        GameOption.AcceptOnlyFromAmong("simple", "idle", "greedy");
     }
 
     public static ParsedCommandLine Parse(IReadOnlyList<string> args) => new CommandLine().Read(args);
@@ -195,13 +223,7 @@ public sealed class CommandLine
             CheckContent = result.GetValue(CheckContentOption),
             Stats = result.GetValue(StatsOption),
             Verbose = result.GetValue(VerboseOption),
-            Autoplay = result.GetValue(AutoplayOption) switch
-            {
-                "simple" => AutoplayStrategy.Simple,
-                "idle" => AutoplayStrategy.Idle,
-                "greedy" => AutoplayStrategy.Greedy,
-                _ => null,
-            },
+            Autoplay = Strategy(result.GetValue(AutoplayOption)),
             Report = result.GetValue(ReportOption),
             Levels = result.GetValue(LevelsOption),
             Retries = result.GetValue(RetriesOption) ?? 0,
@@ -209,6 +231,11 @@ public sealed class CommandLine
             Lab = result.GetValue(LabOption),
             Seeds = result.GetValue(SeedsOption),
             Jobs = result.GetValue(JobsOption),
+            LabPlan = result.GetValue(PlanOption),
+            LabMerge = result.GetValue(MergeOption),
+            LabGame = Strategy(result.GetValue(GameOption)),
+            LabResultPath = result.GetValue(ResultOption),
+            LabWorker = result.GetValue(WorkerOption),
             Funnel = result.GetValue(FunnelOption),
             Replay = result.GetValue(ReplayOption),
             ShowReminder = result.GetValue(ShowReminderOption),
@@ -217,6 +244,14 @@ public sealed class CommandLine
         ValidateReplay(options, result, errors);
         return new ParsedCommandLine(errors.Count == 0 ? options : null, errors, result);
     }
+
+    private static AutoplayStrategy? Strategy(string? name) => name switch
+    {
+        "simple" => AutoplayStrategy.Simple,
+        "idle" => AutoplayStrategy.Idle,
+        "greedy" => AutoplayStrategy.Greedy,
+        _ => null,
+    };
 
     private static void Validate(LaunchOptions o, List<string> errors)
     {
@@ -265,12 +300,37 @@ public sealed class CommandLine
         }
         if (o.Lab)
         {
-            if (o.Report is null) errors.Add("--lab writes its findings to --report PATH.md.");
             if (playsTheGame) errors.Add("--lab starts its own headless games; leave out --headless, --frames, --autoplay, --record, --replay and --screenshot.");
+            ValidateLab(o, errors);
         }
         else if (o.Seeds is not null || o.Jobs is not null) errors.Add("--seeds and --jobs go with --lab.");
+        else if (o.LabPlan is not null || o.LabMerge is not null || o.LabGame is not null || o.LabResultPath is not null || o.LabWorker)
+            errors.Add("--plan, --merge, --game and --result go with --lab.");
         if (o.Seeds is < 1) errors.Add("--seeds must be at least 1.");
         if (o.Jobs is < 1) errors.Add("--jobs must be at least 1.");
+    }
+
+    private static void ValidateLab(LaunchOptions o, List<string> errors)
+    {
+        int modes = (o.LabPlan is null ? 0 : 1) + (o.LabMerge is null ? 0 : 1) + (o.LabGame is null ? 0 : 1) + (o.LabWorker ? 1 : 0);
+        if (modes > 1) errors.Add("--lab takes one of --plan, --merge and --game.");
+        else if (o.LabPlan is not null)
+        {
+            if (o.Report is not null || o.Jobs is not null || o.DataDir is not null)
+                errors.Add("--lab --plan only writes the games' command lines (their data folders go inside DIR); leave out --report, --jobs and --data-dir.");
+        }
+        else if (o.LabMerge is not null)
+        {
+            if (o.Seeds is not null || o.Levels is not null || o.Retries != 0 || o.Jobs is not null || o.DataDir is not null || o.ContentDir is not null)
+                errors.Add("--lab --merge takes the seeds, levels and content from the plan; leave out --seeds, --levels, --retries, --jobs, --data-dir and --content.");
+        }
+        else if (o.LabGame is not null)
+        {
+            if (o.DataDir is null) errors.Add("--lab --game plays in a data folder of its own: give --data-dir DIR.");
+            if (o.Report is not null || o.Seeds is not null || o.Jobs is not null) errors.Add("--lab --game plays one game (its seed is --seed); leave out --report, --seeds and --jobs.");
+        }
+        else if (!o.LabWorker && o.Report is null) errors.Add("--lab writes its findings to --report PATH.md.");
+        if (o.LabResultPath is not null && o.LabGame is null) errors.Add("--result goes with --lab --game.");
     }
 
     private static (int, int)? ParseSize(ArgumentResult arg)

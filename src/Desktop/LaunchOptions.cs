@@ -45,6 +45,19 @@ public sealed record LaunchOptions
     public bool Lab { get; init; }
     public int? Seeds { get; init; }
     public int? Jobs { get; init; }
+
+    /// <summary>--lab --plan DIR: write the lab's games as one command line each into DIR instead of playing them.</summary>
+    public string? LabPlan { get; init; }
+
+    /// <summary>--lab --merge DIR: build the report from the results the planned games wrote.</summary>
+    public string? LabMerge { get; init; }
+
+    /// <summary>--lab --game STRATEGY: play one game of a lab and write its <see cref="LabResult"/>.</summary>
+    public AutoplayStrategy? LabGame { get; init; }
+    public string? LabResultPath { get; init; }
+
+    /// <summary>--lab --worker: play the games the lab hands over on standard input, one after another.</summary>
+    public bool LabWorker { get; init; }
     public bool Funnel { get; init; }
 
     /// <summary>Show this reminder of the data folder and exit.</summary>

@@ -43,24 +43,30 @@ public static class Program
         var profile = StartupProfile.Start(options.Headless ? "headless" : "window");
         try
         {
-            var replay = ReplayRun.Start(options, Console.Out, Console.Error);
-            if (replay is null) return ExitCodes.Failure;
-            options = replay.Options;
-            var refused = ContentGate.Applies(options)
-                ? ContentGate.Refusals(replay.ContentRoot, replay.ContentHash, options.Seed, MergeLine.Engine.CacheDirectory.Resolve())
-                : [];
-            if (refused.Count > 0) ContentGate.Tell(refused, replay.ContentRoot, Console.Error);
-            int code = refused.Count > 0 && (options.Headless || options.Autoplay is not null)
-                ? ExitCodes.Failure
-                : options.Headless
-                    ? HeadlessRun.Run(options, Console.Out, Console.Error)
-                    : WindowRun.Run(options, Console.Out, Console.Error, refused);
-            return replay.Finish(code, Console.Out, Console.Error);
+            return Play(options, Console.Out, Console.Error);
         }
         finally
         {
             profile?.Keep();
         }
+    }
+
+    /// <summary>One run, recorded (or a replay played back), headless or in the window; the lab's workers play their games through it too.</summary>
+    internal static int Play(LaunchOptions options, TextWriter output, TextWriter error)
+    {
+        var replay = ReplayRun.Start(options, output, error);
+        if (replay is null) return ExitCodes.Failure;
+        options = replay.Options;
+        var refused = ContentGate.Applies(options)
+            ? ContentGate.Refusals(replay.ContentRoot, replay.ContentHash, options.Seed, MergeLine.Engine.CacheDirectory.Resolve())
+            : [];
+        if (refused.Count > 0) ContentGate.Tell(refused, replay.ContentRoot, error);
+        int code = refused.Count > 0 && (options.Headless || options.Autoplay is not null)
+            ? ExitCodes.Failure
+            : options.Headless
+                ? HeadlessRun.Run(options, output, error)
+                : WindowRun.Run(options, output, error, refused);
+        return replay.Finish(code, output, error);
     }
 
     // A failed run keeps the folder: its Player.log is where the error message sends the reader.

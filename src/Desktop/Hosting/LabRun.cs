@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Reflection;
-using System.Text.Json;
 using MergeLine.Autoplay;
 using MergeLine.Engine;
 using MergeLine.Scripts;
@@ -8,27 +6,25 @@ using MergeLine.Scripts;
 namespace MergeLine.Desktop;
 
 /// <summary>
-/// --lab: every strategy over --seeds seeds, each game a headless autoplay process of its own in
-/// its own data folder, --jobs at a time, then one report over all of them.
+/// --lab: every strategy over --seeds seeds, each game headless in its own data folder, played by
+/// --jobs worker processes, then one report over all of them. --plan writes the same games as
+/// command lines for another scheduler, --merge builds the report from what they left, and
+/// --game and --worker are how the games themselves are played (see <see cref="LabGameRun"/>).
 /// </summary>
 internal static class LabRun
 {
     private const int DefaultSeeds = 5;
-    private static readonly TimeSpan GameTimeout = TimeSpan.FromMinutes(10);
 
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
     {
-        var root = Session.ResolveContentRoot(options, error);
-        if (root is null) return ExitCodes.Failure;
-        var scenes = CampaignScenes(root, error);
-        if (scenes is null) return ExitCodes.Failure;
-        if (options.Levels is int cap) scenes = scenes.Take(cap).ToList();
+        if (options.LabGame is not null || options.LabWorker) return PlayHere(options, output, error);
+        if (options.LabMerge is { } merge) return Merge(Path.GetFullPath(merge), options, output, error);
+        if (options.LabPlan is { } into) return MakePlan(options, error) is { } planned ? WritePlan(planned, Path.GetFullPath(into), output, error) : ExitCodes.Failure;
 
-        int seedCount = options.Seeds ?? DefaultSeeds;
         int jobs = options.Jobs ?? Environment.ProcessorCount;
-        var seeds = Enumerable.Range(0, seedCount).ToList();
-        var plan = LabReport.Strategies.SelectMany(s => seeds.Select(seed => (strategy: s, seed))).ToList();
-
+        using var workers = LabWorkers.Start(Math.Min(jobs, LabReport.Strategies.Length * (options.Seeds ?? DefaultSeeds)));
+        var plan = MakePlan(options, error);
+        if (plan is null) return ExitCodes.Failure;
         // Kept where --data-dir says (for --funnel), else in a temporary folder removed at the end.
         bool keep = options.DataDir is not null;
         var folder = Path.GetFullPath(options.DataDir ?? Path.Combine(Path.GetTempPath(), "mergeline-lab-" + Guid.NewGuid().ToString("N")));
@@ -41,24 +37,29 @@ internal static class LabRun
             error.WriteLine($"error: cannot create the lab's folder {folder}: {e.Message}");
             return ExitCodes.Failure;
         }
-        output.WriteLine($"lab: {plan.Count} games ({LabReport.Strategies.Length} strategies x {seedCount} seeds, levels 1 to {scenes.Count}), {jobs} at a time");
-        var progress = new Progress(plan.Count, output);
-        // Ctrl+C reaches the games too, and they stop early: what they leave is no finding.
+        string DataDir((AutoplayStrategy Strategy, int Seed) g) => Path.Combine(folder, LabPlan.Name(g.Strategy, g.Seed));
+        if (plan.Games.Select(g => LabGameRun.EarlierGame(DataDir(g))).FirstOrDefault(p => p is not null) is { } earlier)
+        {
+            error.WriteLine($"error: {earlier}; give the lab a new --data-dir.");
+            return ExitCodes.Failure;
+        }
+        var games = plan.Games.Select(g => (g.Strategy, g.Seed, plan.GameArgs(g.Strategy, g.Seed, DataDir(g), null))).ToList();
+        output.WriteLine($"lab: {games.Count} games ({Counts(plan)}), {jobs} at a time");
+        var progress = new Progress(games.Count, output);
+        // Ctrl+C reaches the workers too, and their games stop early: what they leave is no finding.
         Session.CatchInterrupt();
-        var games = new LabGame[plan.Count];
+        // The parent waits while the games play: it loads and compiles the chart library meanwhile.
+        var charts = Task.Run(LabChart.WarmUp);
+        LabGame[] played;
         try
         {
-            Parallel.For(0, plan.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
+            played = workers.Play(games, i =>
             {
-                var (strategy, seed) = plan[i];
-                if (Session.Interrupted)
-                {
-                    games[i] = new LabGame(strategy, seed, null, "not played: the lab was interrupted");
-                    return;
-                }
-                games[i] = Play(strategy, seed, Path.Combine(folder, $"{LabReport.Name(strategy)}-seed{seed}"), options);
+                // Removed while the other games play, not all at the end.
+                if (!keep) TryDelete(DataDir(plan.Games[i]));
                 progress.Done();
             });
+            charts.Wait();
         }
         finally
         {
@@ -69,91 +70,94 @@ internal static class LabRun
             error.WriteLine("error: the lab was interrupted; no report was written.");
             return ExitCodes.Failure;
         }
-        var version = AppInfo.FromAssembly(Assembly.GetEntryAssembly() ?? typeof(LabRun).Assembly).Version;
-        var report = new LabReport(scenes, games, seeds)
-        {
-            Provenance = $"Merge Line {version}, content fingerprint `{ContentHash.Of(root)[..12]}`. Made with `--lab --seeds {seedCount}"
-                + (options.Levels is int l ? $" --levels {l}" : "") + "`.",
-        };
-        try { report.Write(options.Report!); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"error: cannot write the report {Path.GetFullPath(options.Report!)}: {e.Message}");
-            return ExitCodes.Failure;
-        }
-        output.WriteLine($"report written to {Path.GetFullPath(options.Report!)}");
+        int code = WriteReport(plan, played, options.Report!, output, error);
         if (keep) output.WriteLine($"the games' data folders are in {folder} (see them with --funnel --data-dir {folder})");
-        int failed = games.Count(g => g.Report is null);
-        if (failed == 0) return ExitCodes.Ok;
-        error.WriteLine($"error: {failed} of {games.Length} games did not finish; the report lists why.");
-        return ExitCodes.Failure;
+        return code;
     }
 
-    private static LabGame Play(AutoplayStrategy strategy, int seed, string dataDir, LaunchOptions options)
+    /// <summary>--lab --game and --lab --worker: the games themselves, with what a game process sets up first.</summary>
+    private static int PlayHere(LaunchOptions options, TextWriter output, TextWriter error)
     {
-        var reportPath = Path.Combine(dataDir, "autoplay.json");
-        var args = new List<string>
-        {
-            "--autoplay", LabReport.Name(strategy), "--headless", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--data-dir", dataDir, "--report", reportPath,
-        };
-        if (options.Levels is int levels) args.AddRange(["--levels", levels.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-        if (options.ContentDir is { } content) args.AddRange(["--content", Path.GetFullPath(content)]);
-        if (options.Retries > 0) args.AddRange(["--retries", options.Retries.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-
-        var psi = SelfStart(args);
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        using var process = new Process { StartInfo = psi };
-        var tail = new Queue<string>();
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (tail)
-            {
-                tail.Enqueue(e.Data);
-                if (tail.Count > 3) tail.Dequeue();
-            }
-        };
-        process.OutputDataReceived += (_, _) => { };
+        Session.CatchInterrupt();
+        GameAssemblies.Load();
+        var profile = StartupProfile.Start("headless");
         try
         {
-            process.Start();
+            return options.LabWorker ? LabGameRun.RunWorker(error) : LabGameRun.RunLine(options, output, error);
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        finally
         {
-            return new LabGame(strategy, seed, null, $"could not start the game: {e.Message}");
-        }
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(GameTimeout))
-        {
-            try { process.Kill(entireProcessTree: true); }
-            catch (InvalidOperationException) { /* it ended just now */ }
-            process.WaitForExit();
-            return new LabGame(strategy, seed, null, $"still playing after {GameTimeout.TotalMinutes} minutes; stopped");
-        }
-        process.WaitForExit();
-        string Why()
-        {
-            lock (tail) return tail.Count == 0 ? "" : ": " + string.Join(" / ", tail);
-        }
-        if (process.ExitCode != 0) return new LabGame(strategy, seed, null, $"exit {process.ExitCode}{Why()}");
-        try { return new LabGame(strategy, seed, AutoplayReport.FromJson(File.ReadAllText(reportPath))); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            return new LabGame(strategy, seed, null, $"no readable report: {e.Message}");
+            profile?.Keep();
         }
     }
 
-    /// <summary>Starts this same program again: through the dotnet host when that is what runs us.</summary>
-    private static ProcessStartInfo SelfStart(IEnumerable<string> args)
+    private static LabPlan? MakePlan(LaunchOptions options, TextWriter error)
     {
-        var words = ThisProgram.Words() ?? ["dotnet", "exec", typeof(LabRun).Assembly.Location];
-        var psi = new ProcessStartInfo { FileName = words[0], UseShellExecute = false };
-        foreach (var w in words.Skip(1)) psi.ArgumentList.Add(w);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        return psi;
+        var root = Session.ResolveContentRoot(options, error);
+        if (root is null) return null;
+        var scenes = CampaignScenes(root, error);
+        if (scenes is null) return null;
+        if (options.Levels is int cap) scenes = scenes.Take(cap).ToList();
+        string fingerprint;
+        try { fingerprint = ContentHash.Of(root); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"error: cannot read the content folder {root}: {e.Message}");
+            return null;
+        }
+        var version = AppInfo.FromAssembly(Assembly.GetEntryAssembly() ?? typeof(LabRun).Assembly).Version;
+        var seeds = Enumerable.Range(0, options.Seeds ?? DefaultSeeds).ToList();
+        var content = options.ContentDir is { } dir ? Path.GetFullPath(dir) : null;
+        return new LabPlan(version, fingerprint, content, scenes, seeds, options.Levels, options.Retries);
+    }
+
+    private static string Counts(LabPlan plan) =>
+        $"{LabReport.Strategies.Length} strategies x {plan.Seeds.Count} seeds, levels 1 to {plan.Scenes.Count}";
+
+    private static int WritePlan(LabPlan plan, string folder, TextWriter output, TextWriter error)
+    {
+        var program = ThisProgram.Words();
+        if (program is null)
+        {
+            error.WriteLine("error: this process cannot name its own program, so it cannot write the lines that start it.");
+            return ExitCodes.Failure;
+        }
+        if (plan.WriteInto(folder, program) is { } problem)
+        {
+            error.WriteLine($"error: {problem}.");
+            return ExitCodes.Failure;
+        }
+        var commands = Path.Combine(folder, LabPlan.CommandsFile);
+        output.WriteLine($"lab plan: {plan.Games.Count} games ({Counts(plan)}), one line each in {commands}");
+        output.WriteLine($"run them with any scheduler (parallel -j{Environment.ProcessorCount} < {RunHeader.ShellWord(commands)}), then: --lab --merge {RunHeader.ShellWord(folder)}");
+        return ExitCodes.Ok;
+    }
+
+    private static int Merge(string folder, LaunchOptions options, TextWriter output, TextWriter error)
+    {
+        var plan = LabPlan.Read(folder, error);
+        if (plan is null) return ExitCodes.Failure;
+        var games = plan.Games.Select(g => plan.ReadResult(folder, g.Strategy, g.Seed)).ToList();
+        output.WriteLine($"lab merge: {games.Count(g => g.Report is not null)} of {games.Count} games of {folder} finished ({Counts(plan)})");
+        return WriteReport(plan, games, options.Report ?? Path.Combine(folder, "lab.md"), output, error);
+    }
+
+    /// <summary>The report over the games, however they were played; exit 1 when some did not finish.</summary>
+    private static int WriteReport(LabPlan plan, IReadOnlyList<LabGame> games, string path, TextWriter output, TextWriter error)
+    {
+        var report = new LabReport(plan.Scenes, games, plan.Seeds) { Provenance = plan.Provenance };
+        try { report.Write(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"error: cannot write the report {Path.GetFullPath(path)}: {e.Message}");
+            return ExitCodes.Failure;
+        }
+        output.WriteLine($"report written to {Path.GetFullPath(path)}");
+        var failed = games.Where(g => g.Report is null).ToList();
+        if (failed.Count == 0) return ExitCodes.Ok;
+        error.WriteLine($"error: {failed.Count} of {games.Count} games did not finish; the report lists why:");
+        foreach (var g in failed) error.WriteLine($"       {LabPlan.Name(g.Strategy, g.Seed)}: {g.Failure}");
+        return ExitCodes.Failure;
     }
 
     /// <summary>The campaign's scenes, in order, read as the game reads them: through the configuration's level list.</summary>

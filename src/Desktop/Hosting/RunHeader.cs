@@ -33,8 +33,11 @@ internal static class RunHeader
     {
         var args = Environment.GetCommandLineArgs();
         var parts = new List<string> { Path.GetFileNameWithoutExtension(args[0]) };
-        foreach (var a in args.Skip(1))
-            parts.Add(a.Length > 0 && a.All(ch => char.IsLetterOrDigit(ch) || "-_./=:,+@%".Contains(ch)) ? a : "'" + a.Replace("'", "'\\''", StringComparison.Ordinal) + "'");
+        foreach (var a in args.Skip(1)) parts.Add(ShellWord(a));
         return string.Join(' ', parts);
     }
+
+    /// <summary>A word for a POSIX shell: bare when it holds nothing the shell reads, else in single quotes.</summary>
+    internal static string ShellWord(string a) =>
+        a.Length > 0 && a.All(ch => char.IsLetterOrDigit(ch) || "-_./=:,+@%".Contains(ch)) ? a : "'" + a.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
 }
