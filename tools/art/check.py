@@ -13,6 +13,9 @@ import os
 import struct
 import sys
 
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import glb  # noqa: E402
+
 ROOT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
 CONTENT = os.path.join(ROOT, "content")
 MODELS = os.path.join(CONTENT, "models")
@@ -23,8 +26,7 @@ BUDGET_LOD = 800
 MAX_BONES = 16
 # raylib 5.5 reads COLOR_0 as unsigned byte, unsigned short or float, vec3 or vec4.
 COLOR_TYPES = {5121, 5123, 5126}
-COMPONENT_SIZE = {5120: 1, 5121: 1, 5122: 2, 5123: 2, 5125: 4, 5126: 4}
-TYPE_COUNT = {"SCALAR": 1, "VEC2": 2, "VEC3": 3, "VEC4": 4, "MAT4": 16}
+TYPE_COUNT = glb.COUNT
 
 
 def clips(rel):
@@ -46,34 +48,10 @@ def expected_clips(rel_path):
     return clips("Enemy")
 
 
-def read_glb(path):
-    with open(path, "rb") as f:
-        data = f.read()
-    magic, version, length = struct.unpack_from("<III", data, 0)
-    if magic != 0x46546C67 or version != 2:
-        raise ValueError("not a glTF 2 binary")
-    jlen, jtype = struct.unpack_from("<II", data, 12)
-    doc = json.loads(data[20:20 + jlen])
-    blen, btype = struct.unpack_from("<II", data, 20 + jlen)
-    binary = data[28 + jlen:28 + jlen + blen]
-    return doc, binary
-
-
-def accessor_floats(doc, binary, index):
-    a = doc["accessors"][index]
-    bv = doc["bufferViews"][a["bufferView"]]
-    n = TYPE_COUNT[a["type"]]
-    fmt = {5126: "f", 5123: "H", 5121: "B", 5125: "I"}[a["componentType"]]
-    size = COMPONENT_SIZE[a["componentType"]]
-    stride = bv.get("byteStride", n * size)
-    base = bv.get("byteOffset", 0) + a.get("byteOffset", 0)
-    return [struct.unpack_from("<" + fmt * n, binary, base + i * stride) for i in range(a["count"])]
-
-
 def check(path):
     rel = os.path.relpath(path, MODELS)
     problems = []
-    doc, binary = read_glb(path)
+    doc, binary = glb.read(path)
     lod = rel.endswith("_lod.glb")
     is_boss = os.path.basename(rel).startswith("Boss")
     budget = BUDGET_LOD if lod else (BUDGET_BOSS if is_boss else BUDGET_FULL)

@@ -440,10 +440,16 @@ def make_small(name):
 # ----------------------------------------------------------------------------- the boss
 
 
-def boss(lod):
+def boss(lod, colours=None, name="Boss"):
+    """The boss; `colours` ({"Model/Body": rgb, ...}) are one level's recolouring of it."""
     p = kit.load_prefab("enemies/Boss")
+    colours = colours or {}
     body_n, belly_n = kit.node(p, "Model/Body"), kit.node(p, "Model/Belly")
-    body, belly = kit.color_of(body_n), kit.color_of(belly_n)
+    body = colours.get("Model/Body", kit.color_of(body_n))
+    belly = colours.get("Model/Belly", kit.color_of(belly_n))
+    unknown = set(colours) - {"Model/Body", "Model/Belly"}
+    if unknown:
+        sys.exit(f"art: a level recolours boss parts the model does not split out: {sorted(unknown)}")
     (bx, by, bz), (bw, bh, bd) = kit.pos(body_n), kit.scl(body_n)
     eye_n, pupil_n = kit.node(p, "Model/EyeL"), kit.node(p, "Model/PupilL")
     horn_n, crown_n = kit.node(p, "Model/Horns/HornL"), kit.node(p, "Model/Crown")
@@ -451,7 +457,7 @@ def boss(lod):
     feet_n = kit.node(p, "Model/Feet")
     horn_c, gold, feet_c = kit.color_of(horn_n), kit.color_of(spike_n), kit.color_of(feet_n)
     white, ink = kit.color_of(eye_n), kit.color_of(pupil_n)
-    m = kit.Model("Boss", lod)
+    m = kit.Model(name, lod)
     rx, ry, rz = bw / 2, bh / 2, bd / 2
     top_y = by + 0.35
     squash = ("Body", "Top", by - ry * 0.6, top_y + 0.3)
@@ -637,6 +643,15 @@ def builders():
             out[name] = (lambda name=name: kit.build(os.path.join(kit.MODELS, "enemies", f"{name}.glb"),
                                                       make_small(name), skinned=True))
     out["Boss"] = lambda: kit.build(os.path.join(kit.MODELS, "enemies", "Boss.glb"), boss, skinned=True)
+    # Each level paints its boss: Boss_LevelN.glb wherever LevelN's colours differ from the prefab's.
+    p = kit.load_prefab("enemies/Boss")
+    default = {k: kit.color_of(kit.node(p, k)) for k in ("Model/Body", "Model/Belly")}
+    for level, cols in kit.level_colours("enemies/Boss").items():
+        if all(default.get(k) == v for k, v in cols.items()):
+            continue
+        name = f"Boss_{level}"
+        out[name] = (lambda name=name, cols=cols: kit.build(
+            os.path.join(kit.MODELS, "enemies", f"{name}.glb"), lambda lod: boss(lod, cols, name), skinned=True))
     return out
 
 

@@ -18,7 +18,10 @@ import sys
 
 import bmesh
 import bpy
-from mathutils import Euler, Matrix, Quaternion, Vector
+from mathutils import Matrix, Vector
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import glb  # noqa: E402
 
 ROOT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
 CONTENT = os.path.join(ROOT, "content")
@@ -144,6 +147,47 @@ def color_of(n):
         if c.get("$type") == "MeshRenderer" and "Color" in c:
             return hexcol(c["Color"][:7])
     sys.exit(f"art: prefab node {n.get('name')} has no MeshRenderer colour")
+
+
+def level_colours(prefab):
+    """{level name: {child path: colour}} for every level scene whose instance of `prefab` (e.g.
+    "level/Platform") recolours a child. Instances in one level must agree."""
+    import glob
+    out = {}
+    for path in sorted(glob.glob(os.path.join(CONTENT, "scenes", "Level*.scene.json"))):
+        level = os.path.basename(path).split(".")[0]
+        try:
+            with open(path, encoding="utf-8") as f:
+                scene = json.load(f)
+        except (OSError, ValueError) as e:
+            sys.exit(f"art: cannot read {path}: {e}")
+        found = []
+
+        def walk(n):
+            if n.get("$prefab") == f"prefabs/{prefab}":
+                cols = {}
+                for child, change in n.get("overrides", {}).items():
+                    for c in change.get("components", []):
+                        if c.get("$type") == "MeshRenderer" and "Color" in c:
+                            cols[child] = hexcol(c["Color"][:7])
+                found.append(cols)
+            for c in n.get("children", []):
+                walk(c)
+        for o in scene.get("objects", []):
+            walk(o)
+        if not found:
+            continue
+        if any(f != found[0] for f in found):
+            sys.exit(f"art: {path}: the {prefab} instances do not share one set of colours")
+        if found[0]:
+            out[level] = found[0]
+    return out
+
+
+def part(prefab, path):
+    """(colour, position, scale) of one child of a prefab."""
+    n = node(load_prefab(prefab), path)
+    return color_of(n), pos(n), scl(n)
 
 
 def clip_lengths(rel):
@@ -318,7 +362,7 @@ class Model:
         """An ellipsoid with radii (rx, ry, rz); `cut` = (ymin, ymax) in unit-sphere terms trims it."""
         if isinstance(radii, (int, float)):
             radii = (radii, radii, radii)
-        u, v = self.round_n(seg[0]), self.n(seg[1], max(4, round(seg[1] * 0.4)))
+        u, v = self.round_n(seg[0]), self.n(seg[1], min(seg[1], max(4, round(seg[1] * 0.4))))
         lo, hi = cut if cut else (-1.0, 1.0)
         profile = []
         a0, a1 = math.asin(lo), math.asin(hi)
@@ -331,11 +375,14 @@ class Model:
 
     def ico(self, radii, at=(0, 0, 0), rot=(0, 0, 0), subdiv=1, color=(1, 1, 1), smooth=False, bone=None,
             ao=0.85, top=None, jitter=0.0, seed=1):
-        """A faceted ball (icosphere), optionally jittered for rocks and foliage."""
+        """A faceted ball (icosphere: subdiv 1 is the 20-face icosahedron, 2 has 80 faces),
+        optionally jittered for rocks and foliage."""
         if isinstance(radii, (int, float)):
             radii = (radii, radii, radii)
-        sub = subdiv if not self.lod else max(1, subdiv - 1)
-        bmesh.ops.create_icosphere(self.bm, subdivisions=sub, radius=1.0)
+        sub = subdiv if not self.lod or subdiv < 3 else subdiv - 1
+        # A coarser ball sits inside the finer one; grow it to keep the LOD's outline.
+        grow = 1.12 if sub < subdiv else 1.0
+        bmesh.ops.create_icosphere(self.bm, subdivisions=sub, radius=grow)
         faces = self._new_faces()
         rnd = random.Random(seed)
         verts = sorted({v for f in faces for v in f.verts}, key=lambda v: (round(v.co.x, 4), round(v.co.y, 4), round(v.co.z, 4)))
@@ -589,6 +636,7 @@ def export(path, skinned=False):
         export_nla_strips=True, export_anim_single_armature=True, export_reset_pose_bones=True,
         export_def_bones=False, export_optimize_animation_size=False,
     )
+    glb.compact(path)
     print(f"art: wrote {os.path.relpath(path, ROOT)}")
 
 

@@ -2,7 +2,8 @@
 
     blender --background --factory-startup --python tools/art/towers.py [-- Tower3 ...]
 
-TowerN_base.glb has its origin at the tower's origin (ground centre). TowerN_turret.glb has its
+TowerN_base.glb has its origin at the tower's origin; like the prefab's Base it reaches 6 cm below
+it, which is where it meets the platform top once the game has placed the tower. TowerN_turret.glb has its
 origin at the prefab's Turret node (the yaw pivot) with the barrels along +z and their tips just
 short of the prefab's Muzzle point, so bullets leave from the barrel mouth.
 """
@@ -30,6 +31,9 @@ class Spec:
         self.light = kit.color_of(plinth)
         self.base_r = kit.scl(base)[0] / 2
         self.base_top = kit.pos(base)[1] + kit.scl(base)[1] / 2
+        # The prefab's base reaches below the tower's origin: Placement lifts a tower a few
+        # centimetres above its platform, and this is where the base meets the platform.
+        self.base_bottom = kit.pos(base)[1] - kit.scl(base)[1] / 2
         self.plinth_r = kit.scl(plinth)[0] / 2
         self.plinth_top = kit.pos(plinth)[1] + kit.scl(plinth)[1] / 2
         self.pips = [kit.pos(c) for c in p.get("children", []) if c["name"].startswith("Pip")]
@@ -57,28 +61,30 @@ class Spec:
 def base(spec, lod):
     m = kit.Model(f"Tower{spec.tier}_base", lod)
     s, t = spec, spec.tier
-    R, top = s.base_r, s.base_top
+    R, top, bot = s.base_r, s.base_top, s.base_bottom
+    tall = top - bot
     foot = darken(s.dark, 0.15)
     # Footprint: a round foot for 1-2, an octagon for 3, buttressed for 4, a gear for 5 and a star for 6.
     if t <= 2:
-        m.cyl(R, top, at=(0, top / 2, 0), seg=24, color=s.dark, top=lighten(s.dark, 0.12), bevel=0.045, ao=0.7)
+        m.cyl(R, tall, at=(0, (top + bot) / 2, 0), seg=24, color=s.dark, top=lighten(s.dark, 0.12), bevel=0.045,
+              ao=0.7)
     elif t == 3:
-        m.cyl(R, top, at=(0, top / 2, 0), seg=8, color=s.dark, top=lighten(s.dark, 0.12), bevel=0.04, ao=0.7,
+        m.cyl(R, tall, at=(0, (top + bot) / 2, 0), seg=8, color=s.dark, top=lighten(s.dark, 0.12), bevel=0.04, ao=0.7,
               rot=(0, 22.5, 0))
     else:
-        m.cyl(R * 0.9, top, at=(0, top / 2, 0), seg=24, color=s.dark, top=lighten(s.dark, 0.12), bevel=0.045,
+        m.cyl(R * 0.9, tall, at=(0, (top + bot) / 2, 0), seg=24, color=s.dark, top=lighten(s.dark, 0.12), bevel=0.045,
               ao=0.7)
     if t == 4:
         for k in range(4):
             a = math.radians(45 + 90 * k)
-            m.box((0.2, top * 1.25, R * 0.5), at=(math.sin(a) * R * 0.78, top * 0.6, math.cos(a) * R * 0.78),
+            m.box((0.2, tall * 1.15, R * 0.5), at=(math.sin(a) * R * 0.78, bot + tall * 0.57, math.cos(a) * R * 0.78),
                   rot=(0, math.degrees(a), 0), color=foot, top=s.dark, bevel=0.04, bseg=1, ao=0.75, taper=0.8)
     if t >= 5:
         teeth = 8
         for k in range(teeth):
             a = math.radians(360 * k / teeth + 22.5)
             w = 0.2 if t == 5 else 0.17
-            m.box((w, top * 0.9, 0.22), at=(math.sin(a) * R * 0.9, top * 0.45, math.cos(a) * R * 0.9),
+            m.box((w, tall * 0.9, 0.22), at=(math.sin(a) * R * 0.9, bot + tall * 0.45, math.cos(a) * R * 0.9),
                   rot=(0, math.degrees(a), 0), color=foot, top=s.dark, bevel=0.035, bseg=1, ao=0.75,
                   taper=0.75 if t == 6 else 1.0)
     # Plinth and the turntable ring the turret turns on.
