@@ -56,7 +56,8 @@ while read -r name kind samples; do
     pk=$(echo "$stats" | awk '/^Pk lev dB/ {print $4}')
     gain=$(awk -v r="$rms" -v p="$pk" -v t="$TARGET_RMS" -v m="$PEAK" 'BEGIN { g = t - r; if (p + g > m) g = m - p; printf "%.2f", g }')
     sox "$tmp/$name.cut.wav" -b 16 "$tmp/$name.wav" gain "$gain"
-    oggenc -Q -q 4 -o "content/music/$name.ogg" "$tmp/$name.wav"
+    # A fixed stream serial keeps a re-render byte-identical (oggenc picks a random one).
+    oggenc -Q -q 4 -s 1 -o "content/music/$name.ogg" "$tmp/$name.wav"
     echo "render: $name ($kind, $samples samples) rms $rms dB, peak $pk dB, gain $gain dB"
 done < "$tmp/list"
 
