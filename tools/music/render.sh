@@ -55,8 +55,9 @@ while read -r name kind samples; do
     rms=$(echo "$stats" | awk '/^RMS lev dB/ {print $4}')
     pk=$(echo "$stats" | awk '/^Pk lev dB/ {print $4}')
     gain=$(awk -v r="$rms" -v p="$pk" -v t="$TARGET_RMS" -v m="$PEAK" 'BEGIN { g = t - r; if (p + g > m) g = m - p; printf "%.2f", g }')
-    sox "$tmp/$name.cut.wav" -b 16 "$tmp/$name.wav" gain "$gain"
-    # A fixed stream serial keeps a re-render byte-identical (oggenc picks a random one).
+    # -R: the dither into 16 bits uses a fixed seed, so a re-render is byte-identical.
+    sox -R "$tmp/$name.cut.wav" -b 16 "$tmp/$name.wav" gain "$gain"
+    # A fixed stream serial, for the same reason (oggenc picks a random one).
     oggenc -Q -q 4 -s 1 -o "content/music/$name.ogg" "$tmp/$name.wav"
     echo "render: $name ($kind, $samples samples) rms $rms dB, peak $pk dB, gain $gain dB"
 done < "$tmp/list"
