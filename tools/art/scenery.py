@@ -98,8 +98,9 @@ def bush(lod, name="Bush", flowers=False, seed=31):
     if flowers:
         for k in range(0 if lod else 9):
             a = rnd.uniform(0, math.tau)
-            rr = rnd.uniform(0.15, 0.4)
-            y = 0.5 - rr * 0.5
+            rr = rnd.uniform(0.05, 0.3)
+            # On the surface of the middle clump (centre 0.27 up, radius 0.38, 0.85 as tall).
+            y = 0.27 + 0.85 * math.sqrt(0.38 ** 2 - rr ** 2) - 0.01
             c = kit.hexcol(rnd.choice(("#FFFFFF", "#FFD84D", "#FF8FB1")))
             m.sphere(0.055, at=(math.sin(a) * rr, y + 0.05, math.cos(a) * rr), seg=(6, 4), color=c, ao=1)
     return m, None
