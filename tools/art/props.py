@@ -40,9 +40,10 @@ def platform(lod, rim=None, name="Platform"):
                  color=lighten(rim_c, 0.3), cut=(0, 1), ao=0.9)
     m.cyl(R, half * 2 - 0.04, at=(0, 0.02, 0), seg=32, color=top_c, top=lighten(top_c, 0.1), bevel=0.05, bseg=3,
           ao=0.8)
-    # A shallow pad where the tower stands, and a ring painted round it.
-    m.cyl(R * 0.78, 0.012, at=(0, half - 0.004, 0), seg=32, color=lighten(top_c, 0.35), bevel=0.004, bseg=1)
-    m.torus(R * 0.86, 0.016, at=(0, half - 0.006, 0), seg=(32, 3), color=darken(top_c, 0.12), ao=1)
+    # A seat for the tower, raised a centimetre: any closer to the top and the two surfaces
+    # flicker at the camera's distance. A ring runs round it.
+    m.cyl(R * 0.78, 0.02, at=(0, half, 0), seg=32, color=lighten(top_c, 0.35), bevel=0.006, bseg=1)
+    m.torus(R * 0.86, 0.016, at=(0, half - 0.004, 0), seg=(32, 3), color=darken(top_c, 0.12), ao=1)
     return m, None
 
 
