@@ -48,6 +48,34 @@ def expected_clips(rel_path):
     return clips("Enemy")
 
 
+def tower_base_bottom(tier):
+    """Where the prefab's Base cylinder ends below the tower's origin."""
+    with open(os.path.join(CONTENT, "prefabs", "towers", f"Tower{tier}.prefab.json"), encoding="utf-8") as f:
+        d = json.load(f)
+    base = next(c for c in d["children"] if c["name"] == "Base")["transform"]
+    return base["position"][1] - base["scale"][1] / 2
+
+
+def ground_problem(rel, lo, hi):
+    """The origin rules: what stands on the ground must reach it, and nothing may float."""
+    name = os.path.basename(rel).removesuffix(".glb").removesuffix("_lod")
+    y0, y1 = lo[1], hi[1]
+    if rel.startswith("enemies" + os.sep) and not -0.02 <= y0 <= 0.01:
+        return f"stands at y {y0:.3f}, not on the ground (0)"
+    if rel.startswith("towers" + os.sep) and name.endswith("_base"):
+        want = tower_base_bottom(int(name[len("Tower"):-len("_base")]))
+        if abs(y0 - want) > 0.01:
+            return f"base bottom at y {y0:.3f}, the prefab's Base ends at {want:.3f}"
+    if rel.startswith("level" + os.sep) and name.startswith("Platform"):
+        if abs(y0 + 0.15) > 0.01 or not 0.15 <= y1 <= 0.17:
+            return f"platform spans y {y0:.3f}..{y1:.3f}, want -0.15..0.15 (the seat up to 0.17)"
+    if rel.startswith("level" + os.sep) and name in ("Gate", "Barrier") and not -0.01 <= y0 <= 0.01:
+        return f"stands at y {y0:.3f}, not on the ground (0)"
+    if rel.startswith("scenery" + os.sep) and not -0.25 <= y0 <= 0.01:
+        return f"lowest point y {y0:.3f}: scenery must touch the ground (it may sink a little)"
+    return None
+
+
 def check(path):
     rel = os.path.relpath(path, MODELS)
     problems = []
@@ -121,7 +149,15 @@ def check(path):
             if name not in want:
                 problems.append(f"clip '{name}' is not an animator state")
         if skins:
-            joints = set(skins[0]["joints"])
+            # raylib 5.5 poses a bone from its parent only when the parent comes first in the
+            # joint list (BuildPoseFromParentJoints skips the others).
+            order = skins[0]["joints"]
+            parent = {c: i for i, n in enumerate(doc.get("nodes", [])) for c in n.get("children", [])}
+            for k, j in enumerate(order):
+                pj = parent.get(j)
+                if pj in order and order.index(pj) > k:
+                    problems.append(f"bone '{doc['nodes'][j].get('name')}' comes before its parent in the skin")
+            joints = set(order)
             for an in doc.get("animations", []):
                 for ch in an["channels"]:
                     if ch["target"].get("node") not in joints:
@@ -129,6 +165,9 @@ def check(path):
                         break
     elif anims:
         problems.append("static model carries animations")
+    ground = ground_problem(rel, lo, hi)
+    if ground:
+        problems.append(ground)
     size = [hi[i] - lo[i] for i in range(3)]
     return dict(rel=rel, tris=tris, budget=budget, size=size, lo=lo, hi=hi, color=color, bones=bones,
                 anims=anims, bytes=os.path.getsize(path), problems=problems)

@@ -182,7 +182,8 @@ def grade_gear(m, spec, shape):
 def feet_pair(m, spec, x, size, z=-0.02):
     w, h, d = size
     for sx, bone in ((1, "FootL"), (-1, "FootR")):
-        m.sphere((w / 2, h / 2, d / 2), at=(sx * x, h / 2, z), seg=(12, 7), color=spec.feet,
+        # Cut flat where the ball is 35 % of its height below the centre: that cut is the sole, on y = 0.
+        m.sphere((w / 2, h / 2, d / 2), at=(sx * x, 0.35 * h / 2, z), seg=(12, 7), color=spec.feet,
                  top=lighten(spec.feet, 0.2), cut=(-0.35, 1.0), bone=bone, ao=0.75)
 
 
@@ -350,8 +351,8 @@ def caster(spec, lod):
     # Feet peep out under the robe.
     fx = spec.feet_scale[0] * 0.25
     for sx, bone in ((1, "FootL"), (-1, "FootR")):
-        m.sphere((0.1, 0.07, 0.13), at=(sx * fx, 0.06, -0.2), seg=(8, 5), color=spec.feet, cut=(-0.3, 1.0), bone=bone,
-                 ao=0.8)
+        m.sphere((0.1, 0.07, 0.13), at=(sx * fx, 0.3 * 0.07, -0.2), seg=(8, 5), color=spec.feet, cut=(-0.3, 1.0),
+                 bone=bone, ao=0.8)
     (ox, oy, oz), osize, ocol = spec.orb
     m.sphere(osize / 2, at=(ox, oy, oz), seg=(12, 8), color=ocol, top=lighten(ocol, 0.5), bone="Orb", ao=0.85)
     m.torus(osize * 0.72, 0.018, at=(ox, oy, oz), rot=(70, 0, 15), seg=(16, 3), color=lighten(ocol, 0.3), bone="Orb")

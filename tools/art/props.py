@@ -79,7 +79,7 @@ def gate(lod):
     oh = beam_y - beam_h / 2
     m.box((ow + 0.1, oh, 0.08), at=(0, oh / 2, 0.12), color=kit.hexcol("#1B1030"), top=kit.hexcol("#4A2D78"),
           bevel=0.0, ao=1.0)
-    rings = ((0.95, "#7A4FD0"), (0.62, "#9B6BF0"), (0.32, "#C6A6FF"))
+    rings = ((0.86, "#7A4FD0"), (0.56, "#9B6BF0"), (0.29, "#C6A6FF"))
     for k, (r, c) in enumerate(rings[:2] if lod else rings):
         m.torus(r, 0.05 - 0.01 * k, at=(0, oh * 0.5, 0.06 - 0.005 * k), rot=(90, 0, 15 * k), seg=(28, 4),
                 color=kit.hexcol(c), ao=1)
