@@ -17,7 +17,6 @@ import kit  # noqa: E402
 from kit import darken, lighten  # noqa: E402
 
 WHITE = kit.hexcol("#FFFFFF")
-STEEL = kit.hexcol("#3A4250")
 
 
 class Spec:
