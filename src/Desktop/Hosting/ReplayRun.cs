@@ -264,8 +264,8 @@ internal sealed class ReplayRun
 
     private static readonly string[] StateFileNames =
     [
-        SaveFile.FileName, SaveFile.FileName + ".bak",
-        PreferenceStore.FileName, PreferenceStore.FileName + ".bak",
+        SaveFile.FileName, DataFile.BackupOf(SaveFile.FileName),
+        PreferenceStore.FileName, DataFile.BackupOf(PreferenceStore.FileName),
         MergeLine.Services.DesktopNotificationService.FileName,
     ];
 

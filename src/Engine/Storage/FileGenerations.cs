@@ -20,7 +20,8 @@ public static class FileGenerations
     /// <param name="label">How the log names the file ("Save file PlayerData.json").</param>
     /// <param name="parse">Reads the bytes (through <see cref="StoredJson"/>); throws <see cref="JsonException"/> when they do not make a record.</param>
     /// <param name="freshStart">How the log says what happens when nothing could be loaded ("started a new save").</param>
-    public static GenerationLoad<T> Load<T>(string path, string backupPath, string label, Func<byte[], T> parse, string freshStart)
+    /// <param name="backupPath">The previous generation's path; null for a file kept without one.</param>
+    public static GenerationLoad<T> Load<T>(string path, string? backupPath, string label, Func<byte[], T> parse, string freshStart)
         where T : class
     {
         var main = TryLoad(path, parse);
@@ -33,6 +34,7 @@ public static class FileGenerations
             mainNote = $"{label} could not be read ({main.Problem}); " + Aside(path, ref keepOffDisk);
         }
 
+        if (backupPath is null) return new(default, false, mainNote is null ? null : $"{mainNote}; {freshStart}", keepOffDisk);
         var backup = TryLoad(backupPath, parse);
         var bakName = Path.GetFileName(backupPath);
         if (backup.Value is not null)

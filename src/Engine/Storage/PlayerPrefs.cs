@@ -17,10 +17,10 @@ public sealed class PreferenceStore
 
     private readonly SortedDictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, string> _strings = new(StringComparer.Ordinal);
+    private static readonly DataFileWords Words = new($"Preferences file {FileName}", "the preferences", "they are kept in memory and retried", "started with empty preferences");
+
     private readonly LogSink _log;
-    private readonly BackgroundWriter? _writer;
-    private readonly WriteFailure _failure = new();
-    private readonly WriteFailure _backupFailure = new();
+    private readonly DataFile _file;
     private bool _dirty;
     private bool _keepOffDisk;
     // Set by the writer thread when a write failed: the next frame's end hands the keys over again.
@@ -29,14 +29,14 @@ public sealed class PreferenceStore
     /// <param name="writer">Where the file work goes; without one the store writes on the caller's thread.</param>
     internal PreferenceStore(string dataDir, LogSink log, BackgroundWriter? writer = null)
     {
-        FilePath = Path.Combine(dataDir, FileName);
         _log = log;
-        _writer = writer;
+        _file = new DataFile(Path.Combine(dataDir, FileName), Words, log, writer);
+        _file.WriteFailed += () => Interlocked.Exchange(ref _retry, 1);
         Load();
     }
 
-    public string FilePath { get; }
-    public string BackupPath => FilePath + ".bak";
+    public string FilePath => _file.Path;
+    public string BackupPath => _file.BackupPath!;
 
     public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
 
@@ -75,34 +75,8 @@ public sealed class PreferenceStore
         HandOver(Serialize());
     }
 
-    // Apart from Save, so a frame that changed nothing does not allocate the closure.
-    private void HandOver(byte[] bytes)
-    {
-        if (_writer is null) WriteBytes(bytes);
-        else _writer.WriteWhole(FilePath, bytes, () => WriteBytes(bytes));
-    }
-
-    // Runs on the writer thread: files and posted log lines only.
-    private void WriteBytes(byte[] bytes)
-    {
-        try
-        {
-            var outcome = AtomicFile.WriteAllBytes(FilePath, bytes, BackupPath);
-            if (outcome.Notice is { } notice) _log.Post(LogLevel.Warning, notice);
-            if (outcome.BackupProblem is { } problem)
-            {
-                if (_backupFailure.Failed(problem)) _log.Post(LogLevel.Warning, $"{problem}; the preferences are written without their previous generation");
-            }
-            else _backupFailure.Succeeded();
-            if (_failure.Succeeded()) _log.Post(LogLevel.Info, $"Preferences saved to {FilePath} again");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The keys stay in memory and go out again at the next frame's end, said once.
-            Interlocked.Exchange(ref _retry, 1);
-            if (_failure.Failed(e)) _log.Post(LogLevel.Error, $"Could not save preferences to {FilePath}: {e.Message}; they are kept in memory and retried");
-        }
-    }
+    // Apart from Save, so a frame that changed nothing does not allocate.
+    private void HandOver(byte[] bytes) => _file.Write(bytes);
 
     private byte[] Serialize() => StoredJson.Write(w =>
     {
@@ -118,9 +92,8 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        var load = FileGenerations.Load(FilePath, BackupPath, $"Preferences file {FileName}", Parse, "started with empty preferences");
-        _keepOffDisk = load.KeepOffDisk;
-        if (load.Message is not null) _log.Warning(load.Message);
+        var load = _file.Load(Parse);
+        _keepOffDisk = _file.KeptOffDisk;
         if (load.Value is not { } read) return;
         if (read.Dropped.Count > 0)
         {

@@ -86,7 +86,7 @@ public static class WriteUnit
         {
             var path = System.IO.Path.Combine(dataDir, name);
             if (Holds(path, bytes)) continue;
-            var outcome = AtomicFile.WriteAllBytes(path, bytes, path + ".bak");
+            var outcome = AtomicFile.WriteAllBytes(path, bytes, DataFile.BackupOf(path));
             if (outcome.Notice is { } notice) log.Warning(notice);
             finished.Add(name);
         }

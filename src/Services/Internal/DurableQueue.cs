@@ -26,7 +26,9 @@ public sealed class DurableQueue
     private readonly List<string> _unwritten = new();
     private bool _tailChecked;
     private bool _tornReported;
-    private readonly WriteFailure _writeFailure = new();
+    private static readonly DataFileWords Words = new("Queue", "the queue", "its entries are kept in memory and retried", "started an empty queue");
+    // The queue's whole-file rewrites, and the one report of its failures and recovery.
+    private readonly DataFile _file;
     // Lines in the file as far as this queue knows (-1 until it has read the file once), and how many went to the bound.
     private int _fileEntries = -1;
     private long _dropped;
@@ -40,6 +42,7 @@ public sealed class DurableQueue
         _log = log;
         _writer = writer;
         MaxEntries = maxEntries;
+        _file = new DataFile(FilePath, Words, log.Sink, writer: null, keepsBackup: false);
     }
 
     public int MaxEntries { get; }
@@ -93,7 +96,7 @@ public sealed class DurableQueue
                     fs.Flush(flushToDisk: true);
                 }
                 count = lines.Length;
-                if (_writeFailure.Succeeded()) _log.Info($"The queue {FileName} is written again");
+                _file.ReportSuccess();
                 _fileEntries = _fileEntries < 0 ? ReadFileEntries(out _, out _).Count : _fileEntries + count;
                 if (_fileEntries > MaxEntries) KeepNewest(MaxEntries - MaxEntries / 10);
             }
@@ -115,17 +118,20 @@ public sealed class DurableQueue
         var entries = ReadFileEntries(out _, out _);
         int drop = entries.Count - keep;
         if (drop <= 0) return;
+        if (!Rewrite(entries, drop)) return;
+        _dropped += drop;
+        _log.Warning($"The queue {FileName} held more than {MaxEntries} unsent entries; the oldest {drop} gave way ({_dropped} in this run)");
+    }
+
+    // Caller holds _gate: the file holds entries[from..] from now on; false when the disk refused (said once).
+    private bool Rewrite(List<string> entries, int from)
+    {
         var sb = new StringBuilder();
-        for (int i = drop; i < entries.Count; i++) sb.Append(entries[i]).Append('\n');
-        try
-        {
-            var outcome = AtomicFile.WriteAllText(FilePath, sb.ToString());
-            if (outcome.Notice is { } notice) _log.Warning(notice);
-            _fileEntries = keep;
-            _dropped += drop;
-            _log.Warning($"The queue {FileName} held more than {MaxEntries} unsent entries; the oldest {drop} gave way ({_dropped} in this run)");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ReportWriteError(e); }
+        for (int i = from; i < entries.Count; i++) sb.Append(entries[i]).Append('\n');
+        if (!_file.TryWriteNow(Utf8.GetBytes(sb.ToString()))) return false;
+        _tailChecked = true;
+        _fileEntries = entries.Count - from;
+        return true;
     }
 
     /// <summary>Every readable entry, oldest first (written ones, then any still waiting to be written).</summary>
@@ -154,24 +160,8 @@ public sealed class DurableQueue
         {
             var entries = ReadFileEntries(out _, out _);
             int fromFile = Math.Min(count, entries.Count);
-            if (fromFile > 0)
-            {
-                var sb = new StringBuilder();
-                for (int i = fromFile; i < entries.Count; i++) sb.Append(entries[i]).Append('\n');
-                try
-                {
-                    var outcome = AtomicFile.WriteAllText(FilePath, sb.ToString());
-                    if (outcome.Notice is { } notice) _log.Warning(notice);
-                    _tailChecked = true;
-                    _fileEntries = entries.Count - fromFile;
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // The entries stay queued and will be sent again: a duplicate beats a loss.
-                    ReportWriteError(e);
-                    return;
-                }
-            }
+            // On a refusing disk the entries stay queued and will be sent again: a duplicate beats a loss.
+            if (fromFile > 0 && !Rewrite(entries, fromFile)) return;
             lock (_pendingGate) _unwritten.RemoveRange(0, Math.Min(count - fromFile, _unwritten.Count));
         }
     }
@@ -270,10 +260,9 @@ public sealed class DurableQueue
 
     private void ReportWriteError(Exception e)
     {
-        if (!_writeFailure.Failed(e)) return;
         int kept;
         lock (_pendingGate) kept = _unwritten.Count;
-        _log.Error($"Cannot write the queue {FileName}: {e.Message}; {kept} entr{(kept == 1 ? "y is" : "ies are")} kept in memory and retried");
+        _file.ReportFailure(e, $"{kept} entr{(kept == 1 ? "y is" : "ies are")} kept in memory and retried");
     }
 
     internal static bool IsJsonObject(string line) => StoredJson.TryRead(line, static _ => true, out _, out _);

@@ -17,6 +17,9 @@ internal sealed class ServiceLog
         _mainThread = mainThread;
     }
 
+    /// <summary>The log underneath, for the engine's own file handling; null for <see cref="None"/>.</summary>
+    public LogSink? Sink => _sink;
+
     /// <summary>The current run's log, captured on the main thread.</summary>
     public static ServiceLog ForCurrentRun() =>
         new(EngineRuntime.Current?.Log, Environment.CurrentManagedThreadId);

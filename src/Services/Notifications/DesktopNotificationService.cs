@@ -42,8 +42,8 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
     private readonly Timer? _timer;
     private int _nextId = 1;
     private DateTime _shownUpTo;
-    private bool _canSave = true;
-    private readonly WriteFailure _saveFailure = new();
+    private readonly DataFile _file;
+    private bool CanSave => !_file.KeptOffDisk;
     private bool _showErrorReported;
     private bool _disposed;
 
@@ -57,12 +57,13 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
     internal DesktopNotificationService(string filePath, Func<DateTime>? clock, IDesktopNotifier? notifier, ServiceLog log, IReminderTimers? timers = null)
     {
         FilePath = Path.GetFullPath(filePath);
+        _file = new DataFile(FilePath, Words, log.Sink, writer: null, keepsBackup: false);
         _clock = clock ?? (() => Clock.Now);
         _notifier = notifier;
         _log = log;
         Load();
         _shownUpTo = _clock();
-        if (timers is not null && _canSave)
+        if (timers is not null && CanSave)
         {
             var pending = _posted.Where(n => n.FireTime > _shownUpTo).ToArray();
             _timers = timers;
@@ -232,55 +233,32 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
         _timer.Change(wait, Timeout.InfiniteTimeSpan);
     }
 
-    // The schedule is a few kilobytes; anything this large is not ours.
-    private const long MaxBytes = 16 << 20;
+    private static readonly DataFileWords Words = new(FileName, FileName, "the schedule stays in memory and is written with the next change", "started a new schedule");
 
     private void Load()
     {
-        if (RegularFile.Probe(FilePath).Kind == FileKind.Missing) return;
-        string text;
-        try { text = AtomicFile.ReadAllText(FilePath, MaxBytes); }
-        catch (Exception e) when (e is NotARegularFileException or HardLinkedFileException or FileTooLargeException)
+        var load = _file.Load(ReadSchedule);
+        if (load.Value is { } schedule)
         {
-            StartAfresh(Excerpt.Of(e.Message));
-            return;
+            _nextId = schedule.NextId;
+            foreach (var c in schedule.Channels) _channels[c.Id] = c;
+            _posted.AddRange(schedule.Posted);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Writing now would overwrite a file we could not read: keep this run in memory only.
-            _canSave = false;
-            _log.Error($"Cannot read {FileName}: {Excerpt.Of(e.Message)}; notifications are kept in memory only in this run");
-            return;
-        }
-        try
-        {
-            Parse(text);
-        }
-        catch (JsonException e)
-        {
-            StartAfresh($"{Excerpt.Of(e.Message)}; the file holds {text.Length} characters");
-        }
+        // A schedule that was there and could not be used: ids the game stored for the lost
+        // notifications must not match new ones.
+        else if (load.Message is not null)
+            _nextId = Math.Max(1, (int)Math.Min(int.MaxValue / 2, (_clock() - new DateTime(2020, 1, 1)).TotalMinutes));
     }
 
-    // A file that is not a schedule of ours goes aside, so nothing the player had is deleted.
-    private void StartAfresh(string problem)
+    private sealed record Schedule(int NextId, List<NotificationChannel> Channels, List<PostedNotification> Posted);
+
+    private Schedule ReadSchedule(byte[] bytes)
     {
-        _channels.Clear();
-        _posted.Clear();
-        string aside;
-        try { aside = Path.GetFileName(AtomicFile.MoveAside(FilePath)); }
-        catch (Exception me) when (me is IOException or UnauthorizedAccessException)
-        {
-            _canSave = false;
-            _log.Error($"{FileName} could not be read ({problem}) nor moved aside ({me.Message}); notifications are kept in memory only in this run");
-            return;
-        }
-        // Ids stored by the game for the lost notifications must not match new ones.
-        _nextId = Math.Max(1, (int)Math.Min(int.MaxValue / 2, (_clock() - new DateTime(2020, 1, 1)).TotalMinutes));
-        _log.Warning($"{FileName} could not be read ({problem}); moved it to {aside} and started a new schedule");
+        var channels = new Dictionary<string, NotificationChannel>(StringComparer.Ordinal);
+        var posted = new List<PostedNotification>();
+        int nextId = StoredJson.Read(bytes, root => Read(root, _clock() - KeepDelivered, channels, posted));
+        return new Schedule(nextId, [.. channels.Values], posted);
     }
-
-    private void Parse(string text) => _nextId = Parse(text, _clock() - KeepDelivered, _channels, _posted);
 
     /// <summary>
     /// The notification the file holds under <paramref name="id"/>, read without changing anything;
@@ -288,15 +266,11 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
     /// </summary>
     internal static PostedNotification? ReadOne(string filePath, int id)
     {
-        if (!File.Exists(filePath)) return null;
+        if (RegularFile.Probe(filePath).Kind == FileKind.Missing) return null;
         var posted = new List<PostedNotification>();
-        Parse(AtomicFile.ReadAllText(filePath), DateTime.MinValue, new Dictionary<string, NotificationChannel>(StringComparer.Ordinal), posted);
+        StoredJson.Read(AtomicFile.ReadAllBytes(filePath, 16 << 20), root => Read(root, DateTime.MinValue, new Dictionary<string, NotificationChannel>(StringComparer.Ordinal), posted));
         return posted.Find(n => n.Id == id);
     }
-
-    // Fills the channels and the notifications fired after forgetBefore; returns the next id.
-    private static int Parse(string text, DateTime forgetBefore, Dictionary<string, NotificationChannel> channels, List<PostedNotification> posted) =>
-        StoredJson.Read(text, root => Read(root, forgetBefore, channels, posted));
 
     private static int Read(JsonElement root, DateTime forgetBefore, Dictionary<string, NotificationChannel> channels, List<PostedNotification> posted)
     {
@@ -327,22 +301,8 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
         return Math.Max(1, nextId);
     }
 
-    // Caller holds the gate (or is the constructor).
-    private void Save()
-    {
-        if (!_canSave) return;
-        try
-        {
-            var outcome = AtomicFile.WriteAllText(FilePath, Serialize());
-            if (outcome.Notice is { } notice) _log.Warning(notice);
-            if (_saveFailure.Succeeded()) _log.Info($"{FileName} is saved again");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The schedule stays in memory and the next change writes it all again.
-            if (_saveFailure.Failed(e)) _log.Error($"Could not save {FileName}: {e.Message}");
-        }
-    }
+    // Caller holds the gate (or is the constructor). A failed write keeps the schedule in memory; the next change writes it all again.
+    private void Save() => _file.TryWriteNow(System.Text.Encoding.UTF8.GetBytes(Serialize()));
 
     private string Serialize() => StoredJson.WriteText(w =>
     {

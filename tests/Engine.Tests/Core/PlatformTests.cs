@@ -79,7 +79,7 @@ public class PlatformTests : IDisposable
         finally { AtomicFile.BeforeReplace = null; }
         Assert.Equal(before, File.ReadAllText(path));
         Assert.Empty(Directory.GetFiles(_data, "*.tmp"));
-        Assert.Contains(host.Log.Lines, l => l.Contains("Could not save preferences") && l.Contains("disk full"));
+        Assert.Contains(host.Log.Lines, l => l.Contains("Could not write the preferences") && l.Contains("disk full"));
         host.Step();
         host.FlushWrites();
         Assert.Contains("\"a\": 2", File.ReadAllText(path));

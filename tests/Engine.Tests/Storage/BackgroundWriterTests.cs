@@ -97,7 +97,7 @@ public class BackgroundWriterTests : IDisposable
         host.Dispose();
         AtomicFile.BeforeReplace = null;
         var log = File.ReadAllLines(Path.Combine(_data, "Player.log"));
-        Assert.Single(log, l => l.Contains("Could not save preferences") && l.Contains("No space left on device"));
+        Assert.Single(log, l => l.Contains("Could not write the preferences") && l.Contains("No space left on device"));
         Assert.False(File.Exists(PrefsPath));
     }
 

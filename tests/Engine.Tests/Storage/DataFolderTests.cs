@@ -266,7 +266,7 @@ public class DataFolderTests : IDisposable
         Assert.Equal(3, lines.Count);
         Assert.Contains("No space left", lines[0]);
         Assert.Contains("Read-only", lines[1]);
-        Assert.Contains("saved to", lines[2]);
+        Assert.Contains("is written again", lines[2]);
         Assert.Equal(-1, PreferenceStore.Parse(File.ReadAllBytes(In("prefs.json"))).Ints["frame"]);
     }
 

@@ -103,8 +103,8 @@ public class BadDataFolderTests : IDisposable
         { "analytics-queue.jsonl is a FIFO", NewerCoins, "analytics-queue.jsonl was a FIFO; moved it to analytics-queue.jsonl.not-a-file-" },
         { "PlayerData.json is a hard link to a file outside", OlderCoins, "PlayerData.json has 2 names (hard links)" },
         { "attribution-queue.jsonl is a hard link to a file outside", NewerCoins, "attribution-queue.jsonl had 2 names (hard links); replaced it with a fresh file" },
-        { "PlayerData.json.bak is a directory", NewerCoins, "PlayerData.json.bak is a directory, so it cannot take the previous generation; the save is written without" },
-        { "prefs.json.bak is a directory", NewerCoins, "prefs.json.bak is a directory, so it cannot take the previous generation; the preferences are written without" },
+        { "PlayerData.json.bak is a directory", NewerCoins, "PlayerData.json.bak is a directory, so it cannot take the previous generation; writing the save file without it" },
+        { "prefs.json.bak is a directory", NewerCoins, "prefs.json.bak is a directory, so it cannot take the previous generation; writing the preferences without it" },
         { "notifications.json is 20 MB of random bytes", NewerCoins, "notifications.json could not be read (" },
     };
 

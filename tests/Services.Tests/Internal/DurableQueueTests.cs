@@ -44,7 +44,7 @@ public class DurableQueueTests : IDisposable
         queue.Append("{\"n\":1}");
         host.FlushWrites();
         Assert.Equal(new[] { "{\"n\":1}" }, queue.ReadAll());
-        Assert.Single(host.Log.Lines, l => l.StartsWith("Error: Cannot write the queue q.jsonl", StringComparison.Ordinal));
+        Assert.Single(host.Log.Lines, l => l.StartsWith("Error: Could not write the queue " + Path.Combine(blocked, "q.jsonl"), StringComparison.Ordinal));
 
         File.Delete(blocked);
         queue.Append("{\"n\":2}");
@@ -66,14 +66,14 @@ public class DurableQueueTests : IDisposable
             host.Step();
         }
         host.FlushWrites();
-        Assert.Single(host.Log.Lines, l => l.Contains("Cannot write the queue q.jsonl"));
+        Assert.Single(host.Log.Lines, l => l.Contains("Could not write the queue "));
         Assert.Equal(expected[..20], queue.ReadAll());
 
         File.Delete(blocked);
         queue.Append(expected[20]);
         host.FlushWrites();
         Assert.Equal(expected, File.ReadAllLines(Path.Combine(blocked, "q.jsonl")));
-        Assert.Single(host.Log.Lines, l => l.Contains("The queue q.jsonl is written again"));
+        Assert.Single(host.Log.Lines, l => l.Contains("The queue ") && l.EndsWith("q.jsonl is written again", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -14,24 +14,24 @@ public static class SaveFile
 {
     public const string FileName = "PlayerData.json";
 
-    private static readonly RunState<WriteFailure> RunFailure = new(static () => new WriteFailure());
-    private static readonly RunState<WriteFailure> RunBackupFailure = new(static () => new WriteFailure());
-    // Set when a file that could not be used could not be moved aside either: writing would destroy it.
-    private static readonly RunState<bool> KeepOffDisk = new(static () => false);
+    private static readonly DataFileWords Words = new("Save file", "the save file", "progress stays in memory until a save succeeds", "started a new save");
 
-    private static WriteFailure Failure => RunFailure.Value;
+    // One per run: the file's failure and keep-off-disk state belong to the run that met them.
+    private static readonly RunState<DataFile> RunFile = new(static () =>
+    {
+        var rt = EngineRuntime.Require();
+        return new DataFile(Path.Combine(rt.DataDir, FileName), Words, rt.Log, rt.Writer);
+    });
 
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
-    public static string BackupPath => FilePath + ".bak";
+    public static string BackupPath => DataFile.BackupOf(FilePath);
 
     /// <summary>Loads the record, or makes and writes a new one with the starting values.</summary>
     public static PlayerData LoadOrCreate(StaticData staticData)
     {
         var path = FilePath;
-        if (File.Exists(path) || AtomicFile.LinkTarget(path) is not null || Directory.Exists(path)) Log.Info(path);
-        var load = FileGenerations.Load(path, BackupPath, "Save file", bytes => Parse(bytes, staticData), "started a new save");
-        KeepOffDisk.Value = load.KeepOffDisk;
-        if (load.Message is not null) Log.Warning(load.Message);
+        if (RegularFile.Probe(path).Kind != FileKind.Missing) Log.Info(path);
+        var load = RunFile.Value.Load(bytes => Parse(bytes, staticData));
         var data = load.Value ?? NewRecord(staticData);
         SaveRanges.Apply(data, staticData);
         // A fresh record is written at once; so is a restored backup, which becomes the current file
@@ -61,50 +61,10 @@ public static class SaveFile
     /// written gives way to this newer one. The record in memory stays the truth; a write the disk
     /// refuses leaves the old file intact and is reported once.
     /// </summary>
-    public static void Write(PlayerData data)
-    {
-        var rt = EngineRuntime.Require();
-        var path = FilePath;
-        var bytes = Serialize(data);
-        bool keepOffDisk = KeepOffDisk.Get(rt);
-        // Taken here, on the main thread: the writer thread reports into its own run's state.
-        var failure = RunFailure.Get(rt);
-        var backupFailure = RunBackupFailure.Get(rt);
-        Action work = () => WriteBytes(path, bytes, keepOffDisk, failure, backupFailure, rt.Log);
-        // A save kept off disk never joins a unit: its journal would write it at the next start.
-        if (keepOffDisk) rt.Writer.Write(path, work);
-        else rt.Writer.WriteWhole(path, bytes, work);
-    }
+    public static void Write(PlayerData data) => RunFile.Value.Write(Serialize(data));
 
     /// <summary>True while the last write of the save file failed.</summary>
-    public static bool Failing => Failure.Failing;
-
-    // Runs on the writer thread: touches nothing but the files, and logs by posting to the main loop.
-    private static void WriteBytes(string path, byte[] bytes, bool keepOffDisk, WriteFailure failure, WriteFailure backupFailure, LogSink log)
-    {
-        if (keepOffDisk)
-        {
-            if (failure.Failed(new IOException("an unusable save file is still in place")))
-                log.Post(LogLevel.Error, $"Could not write the save file {path}: the unusable file could not be moved aside; progress stays in memory in this run");
-            return;
-        }
-        try
-        {
-            var outcome = AtomicFile.WriteAllBytes(path, bytes, path + ".bak");
-            if (outcome.Notice is { } notice) log.Post(LogLevel.Warning, notice);
-            if (outcome.BackupProblem is { } problem)
-            {
-                if (backupFailure.Failed(problem)) log.Post(LogLevel.Warning, $"{problem}; the save is written without its previous generation");
-            }
-            else backupFailure.Succeeded();
-            if (failure.Succeeded()) log.Post(LogLevel.Info, $"The save file {path} is written again");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (failure.Failed(e))
-                log.Post(LogLevel.Error, $"Could not write the save file {path}: {e.Message}; progress stays in memory until a save succeeds");
-        }
-    }
+    public static bool Failing => RunFile.Value.Failing;
 
     /// <summary>Reads a record from the file's bytes; throws a format error when they are not one.</summary>
     public static PlayerData Parse(byte[] bytes, StaticData staticData) => StoredJson.Read(bytes, root =>
