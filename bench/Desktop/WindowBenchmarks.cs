@@ -108,8 +108,7 @@ public class WindowBenchmarks
     private void StartGame(bool playing)
     {
         OpenWindow(asTheGame: true);
-        _ = typeof(Autoplayer).Assembly;
-        _ = typeof(Pellix.InternetChecker).Assembly;
+        MergeLine.Desktop.ContentAssemblies.Register();
         _dataDir = Path.Combine(Path.GetTempPath(), "mergeline-bench-" + Guid.NewGuid().ToString("N"));
         _rt = new EngineRuntime(new RuntimeOptions
         {

@@ -22,7 +22,7 @@ public class DataWriteBenchmarks
     public void Setup()
     {
         _content = new ScratchContent().Write("scenes/Empty.scene.json", """{ "objects": [] }""");
-        _host = new HeadlessHost(new HostOptions { ContentRoot = _content.Root });
+        _host = new HeadlessHost(new RuntimeOptions { ContentRoot = _content.Root });
         _host.LoadScene("Empty");
         _path = Path.Combine(_host.DataDir, "PlayerData.json");
         var slots = string.Join(",", Enumerable.Range(0, 15).Select(i => $"{{\"platformdId\":{i},\"TowerId\":{i % 7}}}"));

@@ -17,7 +17,7 @@ public class PhysicsBenchmarks
     public void Setup()
     {
         _content = new ScratchContent().Write("scenes/Empty.scene.json", """{ "objects": [] }""");
-        _host = new HeadlessHost(new HostOptions { ContentRoot = _content.Root, FrameTime = 0.02f });
+        _host = new HeadlessHost(new RuntimeOptions { ContentRoot = _content.Root, FrameTime = 0.02f });
         _host.LoadScene("Empty");
         var field = new GameObject("Field");
         field.AddComponent<BoxCollider>().Size = new Vector3(11, 1, 40);

@@ -27,7 +27,7 @@ public class PhysicsScaleBenchmarks
     public void Setup()
     {
         _content = new ScratchContent().Write("scenes/Empty.scene.json", """{ "objects": [] }""");
-        _host = new HeadlessHost(new HostOptions { ContentRoot = _content.Root, FrameTime = 0.02f });
+        _host = new HeadlessHost(new RuntimeOptions { ContentRoot = _content.Root, FrameTime = 0.02f });
         _host.LoadScene("Empty");
         float length = Math.Max(40f, Enemies / 3f + 4f);
         var field = new GameObject("Field");

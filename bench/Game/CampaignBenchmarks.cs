@@ -33,9 +33,7 @@ public class CampaignBenchmarks
     public void Setup()
     {
         _contentRoot = ContentLocator.Find();
-        // Content names these assemblies' scripts by "$type"; make sure they are loaded.
-        _ = typeof(Autoplayer).Assembly;
-        _ = typeof(Pellix.InternetChecker).Assembly;
+        MergeLine.Desktop.ContentAssemblies.Register();
     }
 
     [Benchmark]

@@ -14,6 +14,8 @@ public sealed class PellixWorld : IDisposable
 
     public PellixWorld()
     {
+        // This test host is the composition root: its scenes name the package's scripts.
+        TypeRegistry.Register(typeof(global::Pellix.PellixInternalBehaviour).Assembly);
         Content = new ScratchContent().CopyFrom(Path.Combine(AppContext.BaseDirectory, "content"));
     }
 
@@ -51,7 +53,7 @@ public sealed class PellixWorld : IDisposable
     /// (local notifications keep the real file-backed service unless <paramref name="realClients"/> is false for them too).</summary>
     public PellixRun Start(string scene = "PellixTest", bool realClients = false)
     {
-        var host = new HeadlessHost(new HostOptions { ContentRoot = Content.Root, DataDir = DataDir, Clock = () => Now, App = App });
+        var host = new HeadlessHost(new RuntimeOptions { ContentRoot = Content.Root, DataDir = DataDir, Clock = () => Now, App = App });
         var run = new PellixRun(host, realClients);
         if (scene.Length > 0) host.LoadScene(scene);
         return run;

@@ -10,7 +10,7 @@ public sealed class ServiceRun : IDisposable
     public string DataDir { get; init; } = Path.Combine(Path.GetTempPath(), "mergeline-services-" + Guid.NewGuid().ToString("N"));
     public DateTime Now { get; set; } = new(2026, 3, 10, 10, 0, 0);
 
-    public HeadlessHost Start() => new(new HostOptions { ContentRoot = _content.Root, DataDir = DataDir, Clock = () => Now });
+    public HeadlessHost Start() => new(new RuntimeOptions { ContentRoot = _content.Root, DataDir = DataDir, Clock = () => Now });
 
     public string PathOf(string file) => Path.Combine(DataDir, file);
 

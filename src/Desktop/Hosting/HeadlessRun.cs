@@ -12,7 +12,8 @@ internal static class HeadlessRun
         if (root is null) return ExitCodes.Failure;
         using var rt = Session.CreateRuntime(options, root, headless: true, audio: null, error);
         if (rt is null) return ExitCodes.Failure;
-        double frameTime = 1.0 / options.HeadlessFps;
+        // The tests' and benchmarks' own loop, over this run with its log and replay.
+        var host = new HeadlessHost(rt);
         var stats = options.Stats ? new FrameStats() : null;
         int frames = 0;
         var autoplay = AutoplayRun.For(rt, options);
@@ -25,7 +26,7 @@ internal static class HeadlessRun
                 // Taken after the autoplayer's turn: the statistics count the game alone.
                 long start = Stopwatch.GetTimestamp();
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
-                rt.Frame(frameTime);
+                host.Step();
                 frames++;
                 stats?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, 0, GC.GetAllocatedBytesForCurrentThread() - allocated);
                 if (rt.Scenes.Failure is { } failure) return ErrorScreen.Report(rt, failure, error);

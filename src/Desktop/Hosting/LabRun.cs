@@ -79,7 +79,7 @@ internal static class LabRun
     private static int PlayHere(LaunchOptions options, TextWriter output, TextWriter error)
     {
         Session.CatchInterrupt();
-        GameAssemblies.Load();
+        ContentAssemblies.Register();
         var profile = StartupProfile.Start("headless");
         try
         {

@@ -67,7 +67,7 @@ internal static class Session
                 ScreenWidth = options.Width,
                 ScreenHeight = options.Height,
                 Headless = headless,
-                EchoLogToConsole = false, // ConsoleEcho shows them, leaving out what the console already has
+                FrameTime = 1.0 / options.HeadlessFps,
                 App = app,
                 Audio = audio,
                 LogHeader = RunHeader.Lines(app, headless, DataDirectory.Resolve(options.DataDir)),

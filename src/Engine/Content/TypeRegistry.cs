@@ -2,13 +2,32 @@ using System.Reflection;
 
 namespace MergeLine.Engine;
 
-/// <summary>Finds the CLR type behind a "$type" name in content files: the short name, or the full name.</summary>
+/// <summary>
+/// Finds the CLR type behind a "$type" name in content files: the short name, or the full name.
+/// The names come from the engine, from the assemblies the composition root (the executable, a
+/// test host) registers at its start, and from any loaded assembly built on the engine.
+/// </summary>
 public static class TypeRegistry
 {
     private static readonly object Gate = new();
+    private static readonly HashSet<Assembly> Registered = new();
     private static Dictionary<string, List<Type>>? _byShortName;
     private static Dictionary<string, Type>? _byFullName;
     private static int _assemblyCount;
+
+    /// <summary>
+    /// Names the assemblies whose scripts content may name. The compiler drops references to
+    /// assemblies a program's own code never touches, so the composition root names them here,
+    /// in one place, instead of each entry point loading them its own way.
+    /// </summary>
+    public static void Register(params Assembly[] assemblies)
+    {
+        lock (Gate)
+        {
+            foreach (var a in assemblies)
+                if (Registered.Add(a)) _byShortName = null;
+        }
+    }
 
     public static Type? Resolve(string name, out string? problem)
     {
@@ -38,11 +57,10 @@ public static class TypeRegistry
     private static void EnsureScanned()
     {
         if (_byShortName is not null) return;
-        LoadReferencedAssemblies();
         var engine = typeof(TypeRegistry).Assembly;
         var shortNames = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         var fullNames = new Dictionary<string, Type>(StringComparer.Ordinal);
-        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies().Union(Registered).ToArray();
         _assemblyCount = assemblies.Length;
         foreach (var asm in assemblies)
         {
@@ -74,24 +92,4 @@ public static class TypeRegistry
         return false;
     }
 
-    // Content names types from the game's assemblies, which may not be loaded yet when the
-    // first file is read; pull in everything reachable from the assemblies already loaded.
-    private static void LoadReferencedAssemblies()
-    {
-        var seen = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? ""));
-        var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies());
-        while (queue.Count > 0)
-        {
-            var asm = queue.Dequeue();
-            foreach (var r in asm.GetReferencedAssemblies())
-            {
-                if (r.Name is null || seen.Contains(r.Name)) continue;
-                if (r.Name.StartsWith("System", StringComparison.Ordinal) || r.Name.StartsWith("Microsoft", StringComparison.Ordinal)
-                    || r.Name == "netstandard" || r.Name == "mscorlib") continue;
-                seen.Add(r.Name);
-                try { queue.Enqueue(Assembly.Load(r)); }
-                catch (Exception) { /* optional dependency that is not deployed: nothing of ours lives there */ }
-            }
-        }
-    }
 }

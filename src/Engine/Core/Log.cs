@@ -2,7 +2,7 @@ namespace MergeLine.Engine;
 
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>The diagnostic log: plain text lines to the console (optional) and to Player.log in the data directory.</summary>
+/// <summary>The diagnostic log: plain text lines to Player.log in the data directory, and to whoever listens (the executable echoes them on the console).</summary>
 public sealed class LogSink : IDisposable
 {
     private readonly List<string> _lines = new();
@@ -11,7 +11,6 @@ public sealed class LogSink : IDisposable
     private AppendFile? _file;
     // What the log file's own writer reported, written as a line of its own once the line that caused it is done.
     private string? _fileNote;
-    private readonly bool _echo;
 
     /// <summary>How large Player.log grows in a run: past it only warnings and errors are written, and past half as much again nothing.</summary>
     public const long DefaultMaxFileBytes = 32L << 20;
@@ -19,9 +18,8 @@ public sealed class LogSink : IDisposable
     private long _fileBytes;
     private int _fileStage;
 
-    internal LogSink(string? filePath, bool echoToConsole, IReadOnlyList<string>? header = null, long maxFileBytes = DefaultMaxFileBytes)
+    internal LogSink(string? filePath, IReadOnlyList<string>? header = null, long maxFileBytes = DefaultMaxFileBytes)
     {
-        _echo = echoToConsole;
         _maxFileBytes = maxFileBytes;
         if (filePath is null) return;
         string? note = null;
@@ -99,7 +97,6 @@ public sealed class LogSink : IDisposable
         string line = Line(level, message);
         Remember(line, level, message);
         if (_file is not null && FileTakes(level, line)) _file.WriteLine(line);
-        if (_echo) Echo(level, line);
         LineWritten?.Invoke(level, message);
         if (_fileNote is { } note)
         {

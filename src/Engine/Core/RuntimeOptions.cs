@@ -13,7 +13,9 @@ public sealed record RuntimeOptions
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
     public bool Headless { get; init; } = true;
-    public bool EchoLogToConsole { get; init; }
+
+    /// <summary>Seconds of each frame of a run without a window (the window measures its own).</summary>
+    public double FrameTime { get; init; } = 1.0 / 60.0;
     public AppInfo App { get; init; } = AppInfo.Default;
     public IAudioDevice? Audio { get; init; }
 

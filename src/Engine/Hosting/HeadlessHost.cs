@@ -2,59 +2,41 @@ using System.Numerics;
 
 namespace MergeLine.Engine;
 
-/// <summary>How to build a headless run.</summary>
-public sealed record HostOptions
-{
-    public string? ContentRoot { get; init; }
-
-    /// <summary>The data folder; a fresh temporary folder (deleted on dispose) when not given.</summary>
-    public string? DataDir { get; init; }
-
-    public int Seed { get; init; } = 1;
-    public int ScreenWidth { get; init; } = 540;
-    public int ScreenHeight { get; init; } = 960;
-
-    /// <summary>Seconds per frame of <see cref="HeadlessHost.Step"/>.</summary>
-    public float FrameTime { get; init; } = 1f / 60f;
-
-    public Func<DateTime>? Clock { get; init; }
-    public AppInfo App { get; init; } = AppInfo.Default;
-    public bool EchoLogToConsole { get; init; }
-}
-
 /// <summary>
-/// Runs the engine without a window, frame by frame, with a fixed frame time: the way tests and
-/// the --headless run drive the game. Pointer helpers press, drag and release the primary pointer
+/// Runs the engine without a window, frame by frame, with a fixed frame time: the one headless
+/// loop, which the tests, the benchmarks and the executable's --headless run all drive. Pointer helpers press, drag and release the primary pointer
 /// at screen points (pixels from the top-left corner).
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     private readonly bool _ownsDataDir;
+    private readonly bool _ownsRuntime;
 
-    public HeadlessHost(HostOptions? options = null)
+    /// <summary>
+    /// A fresh run of its own, without a window: a temporary data folder (deleted on dispose) when
+    /// none is given, and a sound device that records what was played.
+    /// </summary>
+    public HeadlessHost(RuntimeOptions? options = null)
     {
-        options ??= new HostOptions();
+        options ??= new RuntimeOptions();
         var dataDir = options.DataDir;
         if (dataDir is null)
         {
             dataDir = Path.Combine(Path.GetTempPath(), "mergeline-host-" + Guid.NewGuid().ToString("N"));
             _ownsDataDir = true;
         }
-        FrameTime = options.FrameTime;
-        Audio = new RecordingAudioDevice();
-        Runtime = new EngineRuntime(new RuntimeOptions
-        {
-            ContentRoot = options.ContentRoot,
-            DataDir = dataDir,
-            Seed = options.Seed,
-            ScreenWidth = options.ScreenWidth,
-            ScreenHeight = options.ScreenHeight,
-            Headless = true,
-            EchoLogToConsole = options.EchoLogToConsole,
-            App = options.App,
-            Audio = Audio,
-            Clock = options.Clock,
-        });
+        Audio = options.Audio as RecordingAudioDevice ?? new RecordingAudioDevice();
+        Runtime = new EngineRuntime(options with { DataDir = dataDir, Headless = true, Audio = Audio });
+        FrameTime = (float)options.FrameTime;
+        _ownsRuntime = true;
+    }
+
+    /// <summary>Drives a run made elsewhere (the executable's --headless, with its log and replay); the run stays its maker's.</summary>
+    public HeadlessHost(EngineRuntime runtime)
+    {
+        Runtime = runtime;
+        Audio = runtime.Audio as RecordingAudioDevice ?? new RecordingAudioDevice();
+        FrameTime = (float)runtime.Options.FrameTime;
     }
 
     public EngineRuntime Runtime { get; }
@@ -139,6 +121,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        if (!_ownsRuntime) return;
         Runtime.Dispose();
         if (_ownsDataDir)
         {

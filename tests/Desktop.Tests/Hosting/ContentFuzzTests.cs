@@ -17,7 +17,7 @@ public sealed class ContentFuzzTests
     private const int Mutations = 300;
     private static readonly TimeSpan PerMutation = TimeSpan.FromSeconds(20);
 
-    public ContentFuzzTests() => GameAssemblies.Load();
+    public ContentFuzzTests() => ContentAssemblies.Register();
 
     [Fact]
     public void EverySlipEndsInAPlayableLevelOrACleanProblemList()
@@ -110,7 +110,7 @@ public sealed class ContentFuzzTests
             GameAnalytics.Client = new InMemoryAnalyticsClient();
             WebRequests.Requester = new InMemoryWebRequester();
             LocalNotifications.Service = new InMemoryNotificationService();
-            using var host = new HeadlessHost(new HostOptions { ContentRoot = root, DataDir = data, Seed = seed });
+            using var host = new HeadlessHost(new RuntimeOptions { ContentRoot = root, DataDir = data, Seed = seed });
             host.Runtime.Prefs.SetInt(Progress.CurrentLevelKey, level);
             try { host.LoadScene(Boot.SceneName); }
             catch (ContentException e) { return "the start-up scene does not load: " + e.Message; }

@@ -6,7 +6,7 @@ namespace MergeLine.Desktop.Tests;
 /// <summary>Content that loads file by file but makes no playable game: the check names the file and the path, once.</summary>
 public sealed class ContentRulesTests
 {
-    public ContentRulesTests() => GameAssemblies.Load();
+    public ContentRulesTests() => ContentAssemblies.Register();
 
     public static TheoryData<string, string, string> Breakages => new()
     {

@@ -12,8 +12,6 @@ namespace MergeLine.Desktop.Tests;
 /// </summary>
 public sealed record ScreenLayout(Vector2 Play, Vector2 Buy, IReadOnlyList<Vector2> Platforms)
 {
-    private static readonly System.Reflection.Assembly PellixAssembly = typeof(global::Pellix.PellixInternalBehaviour).Assembly;
-
     public static ScreenLayout Of(int width, int height)
     {
         using var tmp = new TempDir();
@@ -31,8 +29,8 @@ public sealed record ScreenLayout(Vector2 Play, Vector2 Buy, IReadOnlyList<Vecto
     /// <summary>The shipped game in a headless run on a data folder, up to the first level's menu (the outside services in memory).</summary>
     public static HeadlessHost Boot(string dataDir, int width = 540, int height = 960)
     {
-        _ = PellixAssembly; // the start-up scene names the publisher package's scripts
-        var host = new HeadlessHost(new HostOptions { ContentRoot = GameProcess.ShippedContent, DataDir = dataDir, ScreenWidth = width, ScreenHeight = height });
+        ContentAssemblies.Register();
+        var host = new HeadlessHost(new RuntimeOptions { ContentRoot = GameProcess.ShippedContent, DataDir = dataDir, ScreenWidth = width, ScreenHeight = height });
         GameAnalytics.Client = new InMemoryAnalyticsClient();
         WebRequests.Requester = new InMemoryWebRequester();
         LocalNotifications.Service = new InMemoryNotificationService();

@@ -12,7 +12,7 @@ public class AnimatorTests : IDisposable
     public AnimatorTests()
     {
         _content.Write("scenes/Empty.scene.json", """{ "objects": [] }""");
-        _host = new HeadlessHost(new HostOptions { ContentRoot = _content.Root, FrameTime = Frame });
+        _host = new HeadlessHost(new RuntimeOptions { ContentRoot = _content.Root, FrameTime = Frame });
         _host.LoadScene("Empty");
     }
 

@@ -14,7 +14,7 @@ public class AudioSourceTests : IDisposable
         _content.Write("scenes/Empty.scene.json", """{ "objects": [] }""");
         _content.Write("sounds/shot.tone.json", """{ "wave": "sine", "frequency": 600, "duration": 0.5 }""");
         _content.Write("sounds/coin.tone.json", """{ "wave": "sine", "frequency": 1200, "duration": 0.1 }""");
-        _host = new HeadlessHost(new HostOptions { ContentRoot = _content.Root, FrameTime = 0.1f });
+        _host = new HeadlessHost(new RuntimeOptions { ContentRoot = _content.Root, FrameTime = 0.1f });
         _host.LoadScene("Empty");
         _shot = _host.Runtime.Content.LoadClip("sounds/shot");
         _coin = _host.Runtime.Content.LoadClip("sounds/coin");
@@ -91,7 +91,7 @@ public class AudioSourceTests : IDisposable
         Source().Play();
         Assert.Empty(_host.Audio.Played);
 
-        using var next = new HeadlessHost(new HostOptions { ContentRoot = _content.Root });
+        using var next = new HeadlessHost(new RuntimeOptions { ContentRoot = _content.Root });
         next.LoadScene("Empty");
         var source = new GameObject("Tower").AddComponent<AudioSource>();
         source.Clip = next.Runtime.Content.LoadClip("sounds/shot");

@@ -38,7 +38,7 @@ public class CloneTests
     public void ACopyMapsTreeReferencesCopiesArraysAndRecordsAndDropsListenersAsBefore(int copies)
     {
         using var content = new ScratchContent().Write("scenes/Empty.scene.json", """{ "objects": [] }""");
-        using var host = new HeadlessHost(new HostOptions { ContentRoot = content.Root });
+        using var host = new HeadlessHost(new RuntimeOptions { ContentRoot = content.Root });
         host.LoadScene("Empty");
         var outside = new GameObject("Outside");
         var root = new GameObject("Root");

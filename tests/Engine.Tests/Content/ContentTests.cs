@@ -65,7 +65,7 @@ public class ContentTests : IDisposable
 
     private HeadlessHost Host()
     {
-        var host = new HeadlessHost(new HostOptions { ContentRoot = _content.Root });
+        var host = new HeadlessHost(new RuntimeOptions { ContentRoot = _content.Root });
         host.LoadScene("Empty");
         return host;
     }

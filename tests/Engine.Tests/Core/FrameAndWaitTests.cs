@@ -20,7 +20,7 @@ public class FrameAndWaitTests : IDisposable
 
     private HeadlessHost Host(float frame = 1f / 60f)
     {
-        var host = new HeadlessHost(new HostOptions { ContentRoot = _content.Root, FrameTime = frame });
+        var host = new HeadlessHost(new RuntimeOptions { ContentRoot = _content.Root, FrameTime = frame });
         host.LoadScene("Empty");
         return host;
     }
@@ -180,7 +180,7 @@ public class FrameAndWaitTests : IDisposable
         _content.Write("scenes/One.scene.json", """{ "objects": [ { "name": "Old", "components": [ { "$type": "Recorder" } ] }, { "name": "Keep", "components": [ { "$type": "Recorder" } ] } ] }""");
         _content.Write("scenes/Two.scene.json", """{ "objects": [ { "name": "New", "components": [ { "$type": "Recorder" } ] } ] }""");
         _content.Write("scenes/Three.scene.json", """{ "objects": [ { "name": "Third", "components": [ { "$type": "Recorder" } ] } ] }""");
-        using var host = new HeadlessHost(new HostOptions { ContentRoot = _content.Root });
+        using var host = new HeadlessHost(new RuntimeOptions { ContentRoot = _content.Root });
         host.LoadScene("One");
         GameObject.DontDestroyOnLoad(GameObject.Find("Keep")!);
         host.Step();

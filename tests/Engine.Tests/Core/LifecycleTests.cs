@@ -46,7 +46,7 @@ public class LifecycleTests : IDisposable
 
     private HeadlessHost Host(float frame = 1f / 60f)
     {
-        var host = new HeadlessHost(new HostOptions { ContentRoot = _content.Root, FrameTime = frame });
+        var host = new HeadlessHost(new RuntimeOptions { ContentRoot = _content.Root, FrameTime = frame });
         host.LoadScene("Empty");
         return host;
     }

@@ -13,7 +13,7 @@ public class PlatformTests : IDisposable
         if (Directory.Exists(_data)) Directory.Delete(_data, recursive: true);
     }
 
-    private HeadlessHost Host() => new(new HostOptions { ContentRoot = _content.Root, DataDir = _data });
+    private HeadlessHost Host() => new(new RuntimeOptions { ContentRoot = _content.Root, DataDir = _data });
 
     [Fact]
     public void PreferencesAreWrittenAtTheEndOfTheFrameAndSurviveANewRun()

@@ -8,7 +8,7 @@ public class RunStateTests : IDisposable
 
     public void Dispose() => _content.Dispose();
 
-    private HeadlessHost Host() => new(new HostOptions { ContentRoot = _content.Root });
+    private HeadlessHost Host() => new(new RuntimeOptions { ContentRoot = _content.Root });
 
     private sealed class Client : IDisposable
     {

@@ -45,7 +45,7 @@ public sealed class SceneFailureTests : IDisposable
 
     private HeadlessHost Started()
     {
-        var host = new HeadlessHost(new HostOptions { ContentRoot = _content.Root });
+        var host = new HeadlessHost(new RuntimeOptions { ContentRoot = _content.Root });
         host.LoadScene("Start");
         host.Step(3);
         return host;

@@ -11,7 +11,7 @@ public class SmokeTests
         using var content = new ScratchContent().Write("scenes/S.scene.json", """
             { "objects": [ { "name": "A", "components": [ { "$type": "Recorder" } ] } ] }
             """);
-        using var host = new HeadlessHost(new HostOptions { ContentRoot = content.Root });
+        using var host = new HeadlessHost(new RuntimeOptions { ContentRoot = content.Root });
         host.LoadScene("S");
         Assert.Equal(new[] { "A.Awake", "A.OnEnable" }, Recorder.Events);
         host.Step();

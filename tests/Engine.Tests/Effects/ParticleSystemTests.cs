@@ -12,7 +12,7 @@ public class ParticleSystemTests : IDisposable
     public ParticleSystemTests()
     {
         _content.Write("scenes/Empty.scene.json", """{ "objects": [] }""");
-        _host = new HeadlessHost(new HostOptions { ContentRoot = _content.Root, FrameTime = Frame });
+        _host = new HeadlessHost(new RuntimeOptions { ContentRoot = _content.Root, FrameTime = Frame });
         _host.LoadScene("Empty");
     }
 
@@ -217,7 +217,7 @@ public class ParticleSystemTests : IDisposable
     public void SameSeedGivesTheSameParticles()
     {
         var first = Positions(RunBurst(_host));
-        using var other = new HeadlessHost(new HostOptions { ContentRoot = _content.Root, FrameTime = Frame });
+        using var other = new HeadlessHost(new RuntimeOptions { ContentRoot = _content.Root, FrameTime = Frame });
         other.LoadScene("Empty");
         Assert.Equal(first, Positions(RunBurst(other)));
 

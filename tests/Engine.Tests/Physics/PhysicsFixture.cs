@@ -14,7 +14,7 @@ public abstract class PhysicsFixture : IDisposable
     {
         TriggerLog.Events.Clear();
         TriggerLog.OnEnter = null;
-        Host = new HeadlessHost(new HostOptions { ContentRoot = Content.Root, FrameTime = Step });
+        Host = new HeadlessHost(new RuntimeOptions { ContentRoot = Content.Root, FrameTime = Step });
     }
 
     public virtual void Dispose()

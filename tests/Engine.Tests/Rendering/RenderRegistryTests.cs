@@ -58,7 +58,7 @@ public class RenderRegistryTests
             { "name": "Tower", "components": [ { "$type": "MeshRenderer", "Shape": "Cylinder", "Color": "#FF8000" } ],
               "children": [ { "name": "Tier", "components": [ { "$type": "WorldLabel", "Text": "2", "Offset": [0, 1.5, 0] } ] } ] }
             """);
-        using var host = new HeadlessHost(new HostOptions { ContentRoot = content.Root });
+        using var host = new HeadlessHost(new RuntimeOptions { ContentRoot = content.Root });
         host.LoadScene("Empty");
         var template = host.Runtime.Content.LoadPrefab("prefabs/Tower");
         Assert.Empty(host.Runtime.Rendering.MeshRenderers);

@@ -9,7 +9,7 @@ internal sealed class Run : IDisposable
 
     public Run(int width = 540, int height = 960)
     {
-        Host = new HeadlessHost(new HostOptions { ContentRoot = _content.Root, ScreenWidth = width, ScreenHeight = height });
+        Host = new HeadlessHost(new RuntimeOptions { ContentRoot = _content.Root, ScreenWidth = width, ScreenHeight = height });
     }
 
     public HeadlessHost Host { get; }

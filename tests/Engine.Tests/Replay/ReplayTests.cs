@@ -29,7 +29,7 @@ public sealed class ReplayTests : IDisposable
         InputWatcher.Seen.Clear();
         var text = new StringWriter();
         var tick = start;
-        using (var host = new HeadlessHost(new HostOptions { ContentRoot = _content.Root, Seed = 7, Clock = () => tick = tick.AddSeconds(1) }))
+        using (var host = new HeadlessHost(new RuntimeOptions { ContentRoot = _content.Root, Seed = 7, Clock = () => tick = tick.AddSeconds(1) }))
         {
             var recorder = new ReplayRecorder(Header, [text]);
             host.Runtime.Recorder = recorder;
@@ -62,7 +62,7 @@ public sealed class ReplayTests : IDisposable
 
         InputWatcher.Seen.Clear();
         // Another seed, another clock, another screen: the replay must override what a backend reports, and the seed comes from the header.
-        using (var host = new HeadlessHost(new HostOptions { ContentRoot = _content.Root, Seed = replay.Header.Seed, ScreenWidth = 320, ScreenHeight = 240, Clock = () => DateTime.MinValue }))
+        using (var host = new HeadlessHost(new RuntimeOptions { ContentRoot = _content.Root, Seed = replay.Header.Seed, ScreenWidth = 320, ScreenHeight = 240, Clock = () => DateTime.MinValue }))
         {
             host.Runtime.Playback = replay.Playback();
             host.LoadScene("Watch");

@@ -18,7 +18,7 @@ public class BackgroundWriterTests : IDisposable
         if (Directory.Exists(_data)) Directory.Delete(_data, recursive: true);
     }
 
-    private HeadlessHost Host() => new(new HostOptions { ContentRoot = _content.Root, DataDir = _data });
+    private HeadlessHost Host() => new(new RuntimeOptions { ContentRoot = _content.Root, DataDir = _data });
     private string PrefsPath => Path.Combine(_data, PreferenceStore.FileName);
 
     // Keeps the writer on another file until the test lets it go, so what follows is still waiting.
@@ -115,7 +115,7 @@ public class BackgroundWriterTests : IDisposable
     [Fact]
     public void AnEndOfRunThatGaveUpOnAStuckDiskIsFinalLaterWritesStayInMemoryAndAreReportedOnce()
     {
-        using var log = new LogSink(null, echoToConsole: false);
+        using var log = new LogSink(null);
         var writer = new BackgroundWriter(log, exitBound: TimeSpan.FromMilliseconds(100));
         HoldWriter(writer);
         writer.Write("save", () => { });

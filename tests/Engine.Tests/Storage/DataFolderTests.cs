@@ -25,7 +25,7 @@ public class DataFolderTests : IDisposable
         if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
     }
 
-    private HeadlessHost Host() => new(new HostOptions { ContentRoot = _content.Root, DataDir = Data });
+    private HeadlessHost Host() => new(new RuntimeOptions { ContentRoot = _content.Root, DataDir = Data });
     private string In(string name) => Path.Combine(Data, name);
 
     [Fact]
@@ -63,7 +63,7 @@ public class DataFolderTests : IDisposable
     public void ALogThatGrowsPastItsBoundKeepsWritingWarningsAndErrorsThenStops()
     {
         var path = In("Player.log");
-        using (var log = new LogSink(path, echoToConsole: false, maxFileBytes: 10_000))
+        using (var log = new LogSink(path, maxFileBytes: 10_000))
         {
             for (int i = 0; i < 2000; i++)
             {

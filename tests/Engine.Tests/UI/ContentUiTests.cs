@@ -43,7 +43,7 @@ public class ContentUiTests : IDisposable
     [Fact]
     public void AScreenWrittenInContentLaysOutAndClicks()
     {
-        using var host = new HeadlessHost(new HostOptions { ContentRoot = _content.Root, ScreenWidth = 1080, ScreenHeight = 1920 });
+        using var host = new HeadlessHost(new RuntimeOptions { ContentRoot = _content.Root, ScreenWidth = 1080, ScreenHeight = 1920 });
         host.LoadScene("Menu");
         var start = GameObject.Find("UI/Menu/Start")!.GetComponent<Button>()!;
         var buy = GameObject.Find("UI/Menu/Buy")!.GetComponent<Button>()!;
@@ -77,7 +77,7 @@ public class ContentUiTests : IDisposable
         _content.Write("scenes/Broken.scene.json", """
             { "objects": [ { "name": "B", "components": [ { "$type": "Button", "OnClick": [] } ] } ] }
             """);
-        using var host = new HeadlessHost(new HostOptions { ContentRoot = _content.Root });
+        using var host = new HeadlessHost(new RuntimeOptions { ContentRoot = _content.Root });
         var error = Assert.Throws<ContentException>(() => host.LoadScene("Broken"));
         Assert.Contains("OnClick", error.Message);
         Assert.Contains("Broken.scene.json", error.Message);

@@ -192,7 +192,7 @@ public class BadDataFolderTests : IDisposable
 
     private int PendingReminders()
     {
-        using var host = new HeadlessHost(new HostOptions { DataDir = Path.Combine(_root, "reader") });
+        using var host = new HeadlessHost(new RuntimeOptions { DataDir = Path.Combine(_root, "reader") });
         var service = new DesktopNotificationService(In(DesktopNotificationService.FileName));
         return service.Notifications.Count(n => n.FireTime > DateTime.Now);
     }

@@ -43,7 +43,7 @@ public class CrashConsistencyTests : IDisposable
             string context = $"seed {seed}, kill {kills}, last generation reported {reported}";
             if (reported > 0) confirmed = reported;
 
-            using var host = new HeadlessHost(new HostOptions { DataDir = _dir, ContentRoot = content });
+            using var host = new HeadlessHost(new RuntimeOptions { DataDir = _dir, ContentRoot = content });
             var data = SaveFile.LoadOrCreate(staticData);
             int n = data.Coins;
             int newest = Math.Max(confirmed, resumed) + 1;

@@ -50,7 +50,7 @@ public class ExitFlushTests : IDisposable
             if (!child.HasExited) child.Kill(entireProcessTree: true);
         }
 
-        using var host = new HeadlessHost(new HostOptions { DataDir = _dir, ContentRoot = content });
+        using var host = new HeadlessHost(new RuntimeOptions { DataDir = _dir, ContentRoot = content });
         var data = SaveFile.LoadOrCreate(new StaticData());
         Assert.Equal(handed, data.Coins);
         Assert.Equal(handed, PlayerPrefs.GetInt("generation"));

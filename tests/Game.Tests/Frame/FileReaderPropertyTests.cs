@@ -18,7 +18,7 @@ public class FileReaderPropertyTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "mergeline-fuzz-" + Guid.NewGuid().ToString("N"));
     private readonly HeadlessHost _host;
 
-    public FileReaderPropertyTests() => _host = new HeadlessHost(new HostOptions { DataDir = _dir });
+    public FileReaderPropertyTests() => _host = new HeadlessHost(new RuntimeOptions { DataDir = _dir });
 
     public void Dispose()
     {

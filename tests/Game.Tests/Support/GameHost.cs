@@ -13,18 +13,17 @@ public sealed class GameHost : IDisposable
 
     /// <param name="dataDir">Share one folder between hosts to test what survives a restart.</param>
     /// <param name="tweak">Changes the loaded content of this run only (the files stay as they are).</param>
-    // The start-up scene names the publisher package's scripts; make sure its assembly is loaded.
-    private static readonly System.Reflection.Assembly PellixAssembly = typeof(global::Pellix.PellixInternalBehaviour).Assembly;
 
     public GameHost(string? dataDir = null, Action<ContentStore>? tweak = null, string? contentRoot = null, int seed = 1)
     {
-        _ = PellixAssembly;
+        // This test host is the composition root: the shipped content names the game's and the publisher package's scripts.
+        TypeRegistry.Register(typeof(MergeLine.Scripts.Game).Assembly, typeof(global::Pellix.PellixInternalBehaviour).Assembly, typeof(GameAnalytics).Assembly);
         if (dataDir is null)
         {
             dataDir = Path.Combine(Path.GetTempPath(), "mergeline-game-" + Guid.NewGuid().ToString("N"));
             _ownedDir = dataDir;
         }
-        Host = new HeadlessHost(new HostOptions { DataDir = dataDir, ContentRoot = contentRoot, Seed = seed });
+        Host = new HeadlessHost(new RuntimeOptions { DataDir = dataDir, ContentRoot = contentRoot, Seed = seed });
         Analytics = new InMemoryAnalyticsClient();
         GameAnalytics.Client = Analytics;
         // The start-up scene's connectivity watch must not reach the network from tests.
