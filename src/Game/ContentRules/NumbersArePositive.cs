@@ -7,7 +7,7 @@ namespace MergeLine.ContentRules;
 /// <summary>Health, speeds, damage and reload times divide and count down; zero, negative or endless values stall or break play.</summary>
 public sealed class NumbersArePositive : IContentRule
 {
-    public string Rule => "health, speed, damage, delay, bullet lifetime, upgrade factors and the first tower's price are positive and finite; upgrade prices and starting gold are not negative";
+    public string Rule => "health, speed, damage, delay, bullet lifetime, upgrade factors and the first tower's price are positive and finite; upgrade prices and starting gold are not negative; the tuned speeds and rates are positive, the tuned rewards and waits not negative";
 
     public IEnumerable<ContentException> Check(ContentStore content)
     {
@@ -29,6 +29,24 @@ public sealed class NumbersArePositive : IContentRule
             Positive(found, at, nameof(StaticData.bulletLifeCycle), config.bulletLifeCycle);
             Positive(found, at, nameof(StaticData.StartCoinsTower), config.StartCoinsTower);
             NotNegative(found, at, nameof(StaticData.StartCoinValue), config.StartCoinValue);
+        }
+        foreach (var (tuning, at) in content.LoadedAssetsOf<GameTuning>())
+        {
+            // Speeds and rates move things; a zero would leave a diamond or a held tower where it is.
+            foreach (var (name, value) in new[]
+            {
+                (nameof(GameTuning.DiamondScatterSpeed), tuning.DiamondScatterSpeed), (nameof(GameTuning.DiamondFlightSpeed), tuning.DiamondFlightSpeed),
+                (nameof(GameTuning.HoldFollowRate), tuning.HoldFollowRate), (nameof(GameTuning.TurretTurnRate), tuning.TurretTurnRate),
+            })
+                Positive(found, at, name, value);
+            foreach (var (name, value) in new[]
+            {
+                (nameof(GameTuning.KillReward), tuning.KillReward), (nameof(GameTuning.WaveDiamonds), tuning.WaveDiamonds),
+                (nameof(GameTuning.ReleaseIntervalMs), tuning.ReleaseIntervalMs), (nameof(GameTuning.BackToMenuDelayMs), tuning.BackToMenuDelayMs),
+                (nameof(GameTuning.LoseScreenDelayMs), tuning.LoseScreenDelayMs), (nameof(GameTuning.DiamondRestMs), tuning.DiamondRestMs),
+                (nameof(GameTuning.DiamondCountStepMs), tuning.DiamondCountStepMs),
+            })
+                NotNegative(found, at, name, value);
         }
         foreach (var (table, at) in content.LoadedAssetsOf<MultiplyerSO>())
         {

@@ -33,6 +33,8 @@ public sealed class ContentRulesTests
         { "a tagged platform not listed", "scenes/Level3.scene.json", "SceneData.Platforms: does not list 'Platforms/P8'" },
         { "sixteen platforms", "scenes/Level1.scene.json", "SceneData.Platforms: lists 16 platforms; a level has at most 15" },
         { "a tower without its template", "assets/towers/Tower1.asset.json", "$.TowerPrefab: is not set" },
+        { "a diamond flight that never moves", "assets/config/Tuning.asset.json", "$.DiamondFlightSpeed: is 0, but must be a positive finite number" },
+        { "a negative kill reward", "assets/config/Tuning.asset.json", "$.KillReward: is -15, but must not be negative" },
         { "a reminder hour past the clock", "resources/Pellix/Settings.asset.json", "$.pushNotificationTime: Notification time '25:99' has no hour of the clock (0 to 23)" },
         { "a reminder time without its minute", "resources/Pellix/Settings.asset.json", "$.pushNotificationTime: Notification time '20:' needs both an hour and a minute" },
         { "a reminder time in words", "resources/Pellix/Settings.asset.json", "$.pushNotificationTime: Notification time format is not valid" },
@@ -127,6 +129,8 @@ public sealed class ContentRulesTests
                 });
                 break;
             case "a tower without its template": c.Edit("assets/towers/Tower1.asset.json", n => n.AsObject().Remove("TowerPrefab")); break;
+            case "a diamond flight that never moves": c.Edit("assets/config/Tuning.asset.json", n => n["DiamondFlightSpeed"] = 0); break;
+            case "a negative kill reward": c.Edit("assets/config/Tuning.asset.json", n => n["KillReward"] = -15); break;
             case "a reminder hour past the clock": c.Edit("resources/Pellix/Settings.asset.json", n => n["pushNotificationTime"] = "25:99"); break;
             case "a reminder time without its minute": c.Edit("resources/Pellix/Settings.asset.json", n => n["pushNotificationTime"] = "20:"); break;
             case "a reminder time in words": c.Edit("resources/Pellix/Settings.asset.json", n => n["pushNotificationTime"] = "eight in the evening"); break;

@@ -39,7 +39,7 @@ public sealed class DragPreview : SceneScript
         Show(RangeRing, true);
 
         bool over = false;
-        if (InputSystem.CastPointer(out var hit) && hit.Transform.GameObject.CompareTag(TowerMergeSystem.PlatformTag)
+        if (InputSystem.CastPointer(out var hit) && hit.Transform.GameObject.CompareTag(Platform.Tag)
             && Placement.TryPlatformIndex(hit.Transform.GameObject, out int k))
         {
             var platforms = world!.GetFilter<Filter<Platform>>();

@@ -6,8 +6,6 @@ namespace MergeLine.Scripts;
 /// <summary>Turns hits into lost health with the attack upgrade applied, fills the health bar, and kills with a gold reward.</summary>
 public sealed class DamageEnemySystem : IInitSystem, IRunSystem
 {
-    public const int KillReward = 15;
-
     private Filter<EnemyRef, Health, HitEvent> _filter = null!;
     private BoxSave _playerData = null!;
     private SceneData _sceneData = null!;
@@ -48,7 +46,7 @@ public sealed class DamageEnemySystem : IInitSystem, IRunSystem
                 else
                 {
                     entity.Get<DiedEvent>().Pos = enemy.Transform.Position;
-                    _world.NewEntity().Get<GoldEvent>().value = (int)(Step(_staticData.multiplyGoold, data.LevelGoold).value * KillReward);
+                    _world.NewEntity().Get<GoldEvent>().value = (int)(Step(_staticData.multiplyGoold, data.LevelGoold).value * _staticData.Tuning.KillReward);
                 }
             }
             else

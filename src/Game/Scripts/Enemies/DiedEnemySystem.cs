@@ -10,14 +10,13 @@ namespace MergeLine.Scripts;
 /// </summary>
 public sealed class DiedEnemySystem : IRunSystem
 {
-    public const float BossFreezeSeconds = 2f;
-    public const int BackToMenuDelayMs = 4000;
 
     private Filter<Boss, DiedEvent> _diedBossEventFilter = null!;
     private Filter<EnemyRef, DiedEvent>.Exclude<Boss> _diedEventFilter = null!;
     private Filter<TowerRef> _towersFilter = null!;
     private BoxSave _playerData = null!;
     private UI _ui = null!;
+    private StaticData _staticData = null!;
     private SceneData _sceneData = null!;
     private RuntimeData _runtimeData = null!;
     private World _world = null!;
@@ -43,7 +42,7 @@ public sealed class DiedEnemySystem : IRunSystem
                     if (wave.isBoss)
                     {
                         _sceneData.EnemyBoss.Spawn();
-                        foreach (var tower in _towersFilter.Rows()) tower.Entity.Get<FreezeEvent>().value = BossFreezeSeconds;
+                        foreach (var tower in _towersFilter.Rows()) tower.Entity.Get<FreezeEvent>().value = _staticData.Tuning.BossFreezeSeconds;
                     }
                     else
                     {
@@ -79,7 +78,7 @@ public sealed class DiedEnemySystem : IRunSystem
         _world.NewEntity().Get<EventSave>();
         PlayerPrefs.SetInt(MenuScreen.PanelActiveKey, 1);
         var world = _world;
-        await Awaitable.Delay(BackToMenuDelayMs);
+        await Awaitable.Delay(_staticData.Tuning.BackToMenuDelayMs);
         // A level left in the meantime has no state machine to return to.
         if (world.IsDestroyed) return;
         GameStateHelper.ChangeState(world, GameState.Before);

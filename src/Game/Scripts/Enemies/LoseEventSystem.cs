@@ -5,14 +5,13 @@ namespace MergeLine.Scripts;
 /// <summary>Plays out a defeat: towers are blown off their platforms, enemies stop and celebrate, the game saves and changes to Lose.</summary>
 public sealed class LoseEventSystem : IRunSystem
 {
-    public const float ExplosionForce = 100f;
-    public const float ExplosionRadius = 5f;
     public const string WinTrigger = "Win";
 
     private Filter<LoseEvent> _loseFilter = null!;
     private Filter<TowerRef> _towersFilter = null!;
     private Filter<EnemyRef> _enemiesFilter = null!;
     private World _world = null!;
+    private StaticData _staticData = null!;
 
     public void Run()
     {
@@ -25,7 +24,7 @@ public sealed class LoseEventSystem : IRunSystem
                 var body = tower.Get1().value.Rigidbody;
                 body.UseGravity = true;
                 body.IsKinematic = false;
-                body.AddExplosionForce(ExplosionForce, point, ExplosionRadius, 0f);
+                body.AddExplosionForce(_staticData.Tuning.LoseExplosionForce, point, _staticData.Tuning.LoseExplosionRadius, 0f);
                 tower.Entity.Destroy();
             }
             foreach (var row in _enemiesFilter.Rows())

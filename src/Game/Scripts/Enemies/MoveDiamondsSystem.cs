@@ -7,16 +7,12 @@ namespace MergeLine.Scripts;
 /// <summary>Plays a cleared wave's diamond reward: the pick-ups scatter, rest, fly to the counter, and the counter rolls up by 20.</summary>
 public sealed class MoveDiamondsSystem : IRunSystem
 {
-    public const int Reward = 20;
-    public const float ScatterSpeed = 4f;
-    public const float FlightSpeed = 25f;
-    public const int RestMs = 1200;
-    public const int CountStepMs = 100;
 
     private Filter<DiamondsEvcnt> _filter = null!;
     private SceneData _sceneData = null!;
     private RuntimeData _runtimeData = null!;
     private UI _ui = null!;
+    private StaticData _staticData = null!;
     private BoxSave _playerData = null!;
     private World _world = null!;
     public Task[] Tasks = Array.Empty<Task>();
@@ -42,7 +38,7 @@ public sealed class MoveDiamondsSystem : IRunSystem
                 var target = diamond.Position + new Vector3(2 * r.X, 0, 2 * r.Z);
                 Tasks[k] = DiamondMove(diamond, target);
             }
-            _playerData.Data.Diamonds = Balance.Add(_playerData.Data.Diamonds, Reward);
+            _playerData.Data.Diamonds = Balance.Add(_playerData.Data.Diamonds, _staticData.Tuning.WaveDiamonds);
             UpdateDiamondsUI().Forget("counting up diamonds");
             _world.NewEntity().Get<EventSave>();
             row.Entity.Destroy();
@@ -55,14 +51,14 @@ public sealed class MoveDiamondsSystem : IRunSystem
         _flightOf[diamond] = flight;
         // Both legs step inside this one method: an async call per leg would allocate its own state.
         bool arrived;
-        while (MoveOn(diamond, target, ScatterSpeed, flight, out arrived) && !arrived) await Awaitable.NextFrame();
+        while (MoveOn(diamond, target, _staticData.Tuning.DiamondScatterSpeed, flight, out arrived) && !arrived) await Awaitable.NextFrame();
         if (!arrived) return;
-        await Awaitable.Delay(RestMs);
+        await Awaitable.Delay(_staticData.Tuning.DiamondRestMs);
         var camera = Camera.Main;
         if (camera is null || !Owns(diamond, flight)) return;
         var icon = _ui.GameScreen.Diamond.ScreenPosition;
         var target2 = camera.ScreenToWorldPoint(new Vector3(icon.X, icon.Y, 5f));
-        while (MoveOn(diamond, target2, FlightSpeed, flight, out arrived) && !arrived) await Awaitable.NextFrame();
+        while (MoveOn(diamond, target2, _staticData.Tuning.DiamondFlightSpeed, flight, out arrived) && !arrived) await Awaitable.NextFrame();
         if (!arrived) return;
         diamond.GameObject.SetActive(false);
         _flightOf.Remove(diamond);
@@ -85,12 +81,12 @@ public sealed class MoveDiamondsSystem : IRunSystem
     {
         await Awaitable.WhenAll(Tasks);
         int newValue = _playerData.Data.Diamonds;
-        int shown = newValue - Reward;
+        int shown = newValue - _staticData.Tuning.WaveDiamonds;
         do
         {
             shown++;
             _ui.GameScreen.Diamonds.Value = Fmt.Int(shown);
-            await Awaitable.Delay(CountStepMs);
+            await Awaitable.Delay(_staticData.Tuning.DiamondCountStepMs);
         }
         while (shown != newValue);
     }

@@ -7,11 +7,9 @@ namespace MergeLine.Scripts;
 /// <summary>The menu's start button: plays the next wave (one enemy every 500 ms), or moves on to the next level when none is left.</summary>
 public sealed class SpawnMonsterSystem : IInitSystem, IPostDestroySystem
 {
-    public const int ReleaseIntervalMs = 500;
-    public const float SpreadLeft = -2.0f;
-    public const float SpreadRight = 2.2f;
 
     private UI _ui = null!;
+    private StaticData _staticData = null!;
     private SceneData _sceneData = null!;
     private BoxSave _playerData = null!;
     private RuntimeData _runtimeData = null!;
@@ -35,11 +33,11 @@ public sealed class SpawnMonsterSystem : IInitSystem, IPostDestroySystem
             for (int i = 0; i < wave.Monsters.Length; i++)
             {
                 var s = _sceneData.StartTouch.Position;
-                float r = Rand.Range(SpreadLeft, SpreadRight);
+                float r = Rand.Range(_staticData.Tuning.ReleaseSpreadLeft, _staticData.Tuning.ReleaseSpreadRight);
                 var enemy = GameObject.Instantiate(wave.Monsters[i].PrefabEnemy, new Vector3(s.X + r, s.Y, s.Z), Quaternion.Identity);
                 enemy.Init();
                 enemy.Entity.Get<Direction>().value = new Vector3(0, 0, -1);
-                await Awaitable.Delay(ReleaseIntervalMs);
+                await Awaitable.Delay(_staticData.Tuning.ReleaseIntervalMs);
                 // A level left mid-wave must not keep releasing into the next one.
                 if (world.IsDestroyed) return;
                 if (_runtimeData.GameState == GameState.Lose) return;

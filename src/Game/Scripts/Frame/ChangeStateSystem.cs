@@ -7,9 +7,9 @@ namespace MergeLine.Scripts;
 /// <summary>Applies state requests in posting order: records the state, switches the screens, reports progression.</summary>
 public sealed class ChangeStateSystem : IRunSystem
 {
-    public const int LoseScreenDelayMs = 1500;
 
     private UI _ui = null!;
+    private StaticData _staticData = null!;
     private Filter<ChangeStateEvent> _filter = null!;
     private RuntimeData _runtimeData = null!;
     private BoxSave _playerData = null!;
@@ -51,16 +51,16 @@ public sealed class ChangeStateSystem : IRunSystem
                     GameAnalytics.NewProgressionEvent(ProgressionStatus.Fail,
                         Fmt.F($"Fail_Level_{Progress.CurrentLevel}_Wave_{_playerData.Data.LevelWave}"));
                     _ui.GameScreen.Show(false);
-                    ShowLoseScreenLater(_ui).Forget("showing the lose screen");
+                    ShowLoseScreenLater(_ui, _staticData.Tuning.LoseScreenDelayMs).Forget("showing the lose screen");
                     break;
             }
             entity.Destroy();
         }
     }
 
-    private static async Task ShowLoseScreenLater(UI ui)
+    private static async Task ShowLoseScreenLater(UI ui, int delayMs)
     {
-        await Awaitable.Delay(LoseScreenDelayMs);
+        await Awaitable.Delay(delayMs);
         if (!ui.IsDestroyed) ui.LoseScreen.Show(true);
     }
 }

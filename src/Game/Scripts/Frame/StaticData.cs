@@ -21,4 +21,6 @@ public sealed class StaticData : DataAsset
     public MultiplyerSO multiplyDamage = null!;
     public MultiplyerSO multiplySpeed = null!;
     public string OfflineSprite = "";
+    /// <summary>The rules' tuned numbers; the rules' own values when content names none.</summary>
+    public GameTuning Tuning = new();
 }

@@ -7,11 +7,10 @@ namespace MergeLine.Scripts;
 /// <summary>Picks a tower up on press, makes it hover two units above whatever is under the finger while held, lets go on release.</summary>
 public sealed class InputSystem : IRunSystem
 {
-    public const float HoverHeight = 2f;
-    public const float FollowRate = 15f;
 
     private Tower? _selectTower;
     private RuntimeData _runtimeData = null!;
+    private StaticData _staticData = null!;
     private Filter<SelectTower> _filter = null!;
 
     public void Run()
@@ -38,8 +37,8 @@ public sealed class InputSystem : IRunSystem
             if (CastPointer(out var drag))
             {
                 var p = _selectTower.Transform.Position;
-                float f = MathX.Clamp01(_runtimeData.dt * FollowRate);
-                _selectTower.Transform.Position = p + (drag.Point + new Vector3(0, HoverHeight, 0) - p) * f;
+                float f = MathX.Clamp01(_runtimeData.dt * _staticData.Tuning.HoldFollowRate);
+                _selectTower.Transform.Position = p + (drag.Point + new Vector3(0, _staticData.Tuning.HoldHeight, 0) - p) * f;
             }
         }
 

@@ -7,10 +7,10 @@ namespace MergeLine.Scripts;
 /// <summary>Turns each tower's turret about the vertical axis towards the enemy it last fired at.</summary>
 public sealed class RotateSystem : IRunSystem
 {
-    public const float TurnRate = 10f;
 
     private Filter<TowerRef, Target> _towersFilter = null!;
     private RuntimeData _runtimeData = null!;
+    private StaticData _staticData = null!;
 
     public void Run()
     {
@@ -28,7 +28,7 @@ public sealed class RotateSystem : IRunSystem
             // Straight above or below: no horizontal direction to turn to.
             if (v.LengthSquared() < 1e-10f) continue;
             var look = MathX.LookRotation(v, Vector3.UnitY);
-            turret.Rotation = Quaternion.Slerp(turret.Rotation, look, MathX.Clamp01(_runtimeData.dt * TurnRate));
+            turret.Rotation = Quaternion.Slerp(turret.Rotation, look, MathX.Clamp01(_runtimeData.dt * _staticData.Tuning.TurretTurnRate));
         }
     }
 }

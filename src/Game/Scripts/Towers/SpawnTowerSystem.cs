@@ -7,7 +7,6 @@ namespace MergeLine.Scripts;
 /// <summary>Buys a tower: the buy button posts a request, this places a tower on the first free platform, charges the price and raises it by one.</summary>
 public sealed class SpawnTowerSystem : IInitSystem, IRunSystem, IPostDestroySystem
 {
-    public const float ReloadAfterPurchase = 2f;
 
     private UI _ui = null!;
     private World _world = null!;
@@ -55,7 +54,7 @@ public sealed class SpawnTowerSystem : IInitSystem, IRunSystem, IPostDestroySyst
         var tower = GameObject.Instantiate(_staticData.TowerPrefab.TowerPrefab, at, Quaternion.Identity);
         tower.Transform.Position = Placement.OnPlatform(platform.Transform, tower.Transform);
         tower.Init();
-        tower.Entity.Get<Speed>().value = ReloadAfterPurchase;
+        tower.Entity.Get<Speed>().value = _staticData.Tuning.ReloadAfterPurchase;
         platform.Tower = tower;
         tower.PlacedPlatformdID = platform.index;
 

@@ -12,7 +12,6 @@ namespace MergeLine.Scripts;
 public sealed class TowerMergeSystem : IRunSystem
 {
     public const float CastRadius = 0.3f;
-    public const string PlatformTag = "Platform";
 
     private Filter<TowerRef, SelectTower> _towerSelectFilter = null!;
     private Filter<Platform> _platformFilter = null!;
@@ -59,7 +58,7 @@ public sealed class TowerMergeSystem : IRunSystem
         Tower.RaiseTowerUnSelect();
         _sceneData.ParticleSelect.SetActive(false);
         entity.Del<SelectTower>();
-        if (InputSystem.CastPointer(out var hit) && hit.Transform.GameObject.CompareTag(PlatformTag))
+        if (InputSystem.CastPointer(out var hit) && hit.Transform.GameObject.CompareTag(Platform.Tag))
         {
             ref var request = ref _world.NewEntity().Get<CheckPlatformFree>();
             request.Tower = held;

@@ -4,39 +4,9 @@ using MergeLine.Engine;
 
 namespace MergeLine.Desktop;
 
-/// <summary>What the window run and the headless run share: the content folder, the runtime, the first scene, crash reports.</summary>
-internal static class Session
+/// <summary>What every run of the game goes through: the content folder, the runtime, the first scene, a crash report.</summary>
+internal static class RunSetup
 {
-    private static volatile bool _interrupted;
-    private static PosixSignalRegistration[]? _signals;
-
-    /// <summary>Ctrl+C or SIGTERM asks the loop to stop after the current frame, so the run still saves, reports and exits 0.</summary>
-    public static bool Interrupted => _interrupted;
-
-    /// <summary>
-    /// The process's signals and exit are the host's alone. From here on SIGINT and SIGTERM end the
-    /// run the way closing the window does; a second one ends it at once, after the data writers
-    /// have put down what waits; so does an exit from anywhere else.
-    /// </summary>
-    public static void CatchInterrupt()
-    {
-        if (_signals is not null) return;
-        _signals = [PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt), PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt)];
-        AppDomain.CurrentDomain.ProcessExit += static (_, _) => BackgroundWriter.FlushAll();
-    }
-
-    private static void Interrupt(PosixSignalContext context)
-    {
-        if (_interrupted)
-        {
-            // The second one ends the process the hard way, with whatever the writers still hold.
-            BackgroundWriter.FlushAll();
-            return;
-        }
-        _interrupted = true;
-        context.Cancel = true;
-    }
-
     public static string? ResolveContentRoot(LaunchOptions options, TextWriter error)
     {
         if (options.ContentDir is { } dir)
@@ -112,7 +82,7 @@ internal static class Session
         try { rt.Log.Exception(ex, "The game loop stopped"); }
         catch (Exception) { /* the log itself failed; the console line below still says what happened */ }
         error.WriteLine($"error: Merge Line stopped after frame {rt.Time.FrameCount}: {ex.GetType().Name}: {ex.Message}");
-        error.WriteLine($"       details are in {Path.Combine(rt.DataDir, "Player.log")}");
+        error.WriteLine($"       details are in {Path.Combine(rt.DataDir, LogSink.FileName)}");
         BugReport.WriteAndTell(rt, ex.ToString(), error);
         return ExitCodes.Failure;
     }
