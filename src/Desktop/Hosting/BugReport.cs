@@ -52,7 +52,7 @@ internal static class BugReport
             ReplayRun.Active?.Flush();
             rt.FlushWrites(); // the report holds the files as the game last wrote them
             var files = ReplayRun.StateFiles(rt.DataDir).Select(Path.GetFileName).ToList();
-            files.Add("Player.log");
+            files.Add(LogSink.FileName);
             files.Add(ReplayRun.CurrentFile);
             var left = new List<string>();
             foreach (var name in files)

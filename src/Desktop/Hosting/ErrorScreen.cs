@@ -28,7 +28,7 @@ internal static class ErrorScreen
         if (autoplay) return ExitCodes.Failure;
         var lines = Lines(rt, failure);
         int frames = framesSoFar;
-        while (!Raylib.WindowShouldClose() && !Session.Interrupted)
+        while (!Raylib.WindowShouldClose() && !Interrupts.Interrupted)
         {
             Raylib.BeginDrawing();
             Draw(lines);
@@ -41,7 +41,7 @@ internal static class ErrorScreen
         return ExitCodes.Failure;
     }
 
-    private static string LogPath(EngineRuntime rt) => Path.Combine(rt.DataDir, "Player.log");
+    private static string LogPath(EngineRuntime rt) => Path.Combine(rt.DataDir, LogSink.FileName);
 
     private static List<(string Text, bool Title)> Lines(EngineRuntime rt, SceneFailure failure)
     {

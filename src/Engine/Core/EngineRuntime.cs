@@ -23,7 +23,7 @@ public sealed class EngineRuntime : IDisposable
 
         DataDir = DataDirectory.Resolve(options.DataDir);
         Directory.CreateDirectory(DataDir);
-        Log = new LogSink(Path.Combine(DataDir, "Player.log"), options.LogHeader);
+        Log = new LogSink(Path.Combine(DataDir, LogSink.FileName), options.LogHeader);
         Writer = new BackgroundWriter(Log);
         var stale = AtomicFile.RemoveStaleTemps(DataDir);
         if (stale.Count > 0) Log.Info($"Removed {stale.Count} temporary file(s) left by an interrupted write: {string.Join(", ", stale)}");

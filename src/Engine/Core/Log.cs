@@ -38,6 +38,7 @@ public sealed class LogSink : IDisposable
         if (note is not null) Write(LogLevel.Warning, note);
     }
 
+    public const string FileName = "Player.log";
     public const string PreviousFileName = "Player-prev.log";
 
     // The last run's log becomes the previous one by a rename, which needs no free space, so a full

@@ -7,8 +7,8 @@ namespace MergeLine.ContentRules;
 /// <summary>The save file has 15 platform slots, and a tower dropped on a "Platform" object must land on a listed platform.</summary>
 public sealed class PlatformsAreListed : IContentRule
 {
-    public const int MaxPlatforms = 15;
-    public const string PlatformTag = "Platform";
+    private const int MaxPlatforms = PlayerData.PlatformSlots;
+    private const string PlatformTag = Platform.Tag;
 
     public string Rule => $"each level scene lists 1 to {MaxPlatforms} platforms in SceneData.Platforms, each once, and every object tagged \"{PlatformTag}\" is among them";
 
