@@ -37,7 +37,7 @@ public static class Program
 
     private static int Run(LaunchOptions options)
     {
-        Session.CatchInterrupt();
+        Interrupts.CatchInterrupt();
         ContentAssemblies.Register();
         if (options.CheckContent) return ContentCheck.Run(options, Console.Out, Console.Error);
         var profile = StartupProfile.Start(options.Headless ? "headless" : "window");

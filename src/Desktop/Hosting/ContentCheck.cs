@@ -11,7 +11,7 @@ internal static class ContentCheck
 
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
     {
-        var root = Session.ResolveContentRoot(options, error);
+        var root = RunSetup.ResolveContentRoot(options, error);
         if (root is null) return ExitCodes.Failure;
         var problems = Find(root, options.Seed, out var stopped);
         if (stopped is not null)

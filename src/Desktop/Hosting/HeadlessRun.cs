@@ -8,9 +8,9 @@ internal static class HeadlessRun
 {
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
     {
-        var root = Session.ResolveContentRoot(options, error);
+        var root = RunSetup.ResolveContentRoot(options, error);
         if (root is null) return ExitCodes.Failure;
-        using var rt = Session.CreateRuntime(options, root, headless: true, audio: null, error);
+        using var rt = RunSetup.CreateRuntime(options, root, headless: true, audio: null, error);
         if (rt is null) return ExitCodes.Failure;
         // The tests' and benchmarks' own loop, over this run with its log and replay.
         var host = new HeadlessHost(rt);
@@ -19,8 +19,8 @@ internal static class HeadlessRun
         var autoplay = AutoplayRun.For(rt, options);
         try
         {
-            if (!Session.LoadFirstScene(rt, options.Scene, error)) return ExitCodes.Failure;
-            while (!rt.QuitRequested && !Session.Interrupted && (options.Frames is not { } limit || frames < limit) && autoplay?.Finished != true)
+            if (!RunSetup.LoadFirstScene(rt, options.Scene, error)) return ExitCodes.Failure;
+            while (!rt.QuitRequested && !Interrupts.Interrupted && (options.Frames is not { } limit || frames < limit) && autoplay?.Finished != true)
             {
                 autoplay?.BeforeFrame();
                 // Taken after the autoplayer's turn: the statistics count the game alone.
@@ -34,7 +34,7 @@ internal static class HeadlessRun
         }
         catch (Exception ex)
         {
-            return Session.Crash(rt, ex, error);
+            return RunSetup.Crash(rt, ex, error);
         }
         stats?.Write(output);
         if (autoplay is not null && !autoplay.Complete(output, error)) return ExitCodes.Failure;

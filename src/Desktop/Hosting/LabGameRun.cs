@@ -42,7 +42,7 @@ internal static class LabGameRun
             Console.SetOut(stdout);
             Console.SetError(stderr);
         }
-        if (Session.Interrupted)
+        if (Interrupts.Interrupted)
         {
             // A game stopped early is no finding: leaving no result lets the merge say it is missing.
             error.WriteLine("error: the game was interrupted; it has no result.");
@@ -75,7 +75,7 @@ internal static class LabGameRun
         using var games = new StreamReader(Console.OpenStandardInput(), Utf8);
         // The parent keeps no game's standard output (as it kept none of a game process's).
         Console.SetOut(TextWriter.Null);
-        while (!Session.Interrupted && games.ReadLine() is { } line)
+        while (!Interrupts.Interrupted && games.ReadLine() is { } line)
         {
             if (Parse(line) is not { } options)
             {
@@ -87,7 +87,7 @@ internal static class LabGameRun
             LabResult result;
             try { result = PlayInProcess(options, TextWriter.Null, tail); }
             finally { Console.SetError(error); }
-            if (Session.Interrupted) result = result with { Report = null, Failure = "not played to its end: the lab was interrupted" };
+            if (Interrupts.Interrupted) result = result with { Report = null, Failure = "not played to its end: the lab was interrupted" };
             answers.WriteLine(AnswerPrefix + result.ToJson());
         }
         return ExitCodes.Ok;
@@ -144,7 +144,7 @@ internal static class LabGameRun
             new(version, fingerprint, strategy, options.Seed, options.Levels, options.Retries, report, failure);
 
         if (EarlierGame(dataDir) is { } earlier) return Result(null, earlier);
-        var root = Session.ResolveContentRoot(options, error);
+        var root = RunSetup.ResolveContentRoot(options, error);
         if (root is null) return Result(null, "no content" + error.Why());
         try { fingerprint = ContentHash.Of(root); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -47,7 +47,7 @@ internal static class LabRun
         output.WriteLine($"lab: {games.Count} games ({Counts(plan)}), {jobs} at a time");
         var progress = new Progress(games.Count, output);
         // Ctrl+C reaches the workers too, and their games stop early: what they leave is no finding.
-        Session.CatchInterrupt();
+        Interrupts.CatchInterrupt();
         // The parent waits while the games play: it loads and compiles the chart library meanwhile.
         var charts = Task.Run(LabChart.WarmUp);
         LabGame[] played;
@@ -65,7 +65,7 @@ internal static class LabRun
         {
             if (!keep) TryDelete(folder);
         }
-        if (Session.Interrupted)
+        if (Interrupts.Interrupted)
         {
             error.WriteLine("error: the lab was interrupted; no report was written.");
             return ExitCodes.Failure;
@@ -78,7 +78,7 @@ internal static class LabRun
     /// <summary>--lab --game and --lab --worker: the games themselves, with what a game process sets up first.</summary>
     private static int PlayHere(LaunchOptions options, TextWriter output, TextWriter error)
     {
-        Session.CatchInterrupt();
+        Interrupts.CatchInterrupt();
         ContentAssemblies.Register();
         var profile = StartupProfile.Start("headless");
         try
@@ -93,7 +93,7 @@ internal static class LabRun
 
     private static LabPlan? MakePlan(LaunchOptions options, TextWriter error)
     {
-        var root = Session.ResolveContentRoot(options, error);
+        var root = RunSetup.ResolveContentRoot(options, error);
         if (root is null) return null;
         var scenes = CampaignScenes(root, error);
         if (scenes is null) return null;

@@ -41,7 +41,7 @@ internal sealed class LabWorkers : IDisposable
             try
             {
                 int i;
-                while (!Session.Interrupted && (i = Interlocked.Increment(ref next)) < games.Count)
+                while (!Interrupts.Interrupted && (i = Interlocked.Increment(ref next)) < games.Count)
                 {
                     var (strategy, seed, args) = games[i];
                     worker ??= Worker.Start(out whyNot);

@@ -45,7 +45,7 @@ internal sealed class ReplayRun
     /// <summary>Reads the replay to play (if any), prepares the data folder and starts recording; null when the run cannot go ahead (the reason is printed).</summary>
     public static ReplayRun? Start(LaunchOptions options, TextWriter output, TextWriter error)
     {
-        var root = Session.ResolveContentRoot(options, error);
+        var root = RunSetup.ResolveContentRoot(options, error);
         if (root is null) return null;
         var version = AppInfo.FromAssembly(Assembly.GetEntryAssembly() ?? typeof(ReplayRun).Assembly).Version;
         string contentHash;

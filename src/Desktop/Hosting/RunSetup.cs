@@ -28,7 +28,7 @@ internal static class RunSetup
     {
         try
         {
-            var app = AppInfo.FromAssembly(Assembly.GetEntryAssembly() ?? typeof(Session).Assembly);
+            var app = AppInfo.FromAssembly(Assembly.GetEntryAssembly() ?? typeof(RunSetup).Assembly);
             var rt = new EngineRuntime(new RuntimeOptions
             {
                 ContentRoot = contentRoot,

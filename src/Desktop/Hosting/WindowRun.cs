@@ -12,7 +12,7 @@ internal static class WindowRun
     /// <param name="refused">The content's problems when the content check refused it: the window shows them instead of the game.</param>
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error, IReadOnlyList<string>? refused = null)
     {
-        var root = Session.ResolveContentRoot(options, error);
+        var root = RunSetup.ResolveContentRoot(options, error);
         if (root is null) return ExitCodes.Failure;
 
         using var display = DisplayConnection.Open(out var why);
@@ -32,7 +32,7 @@ internal static class WindowRun
             Raylib.SetTargetFPS(0); // the loop paces itself, so the swap time can be measured
 
             var audio = new RaylibAudioDevice();
-            var rt = Session.CreateRuntime(options, root, headless: false, audio, error);
+            var rt = RunSetup.CreateRuntime(options, root, headless: false, audio, error);
             if (rt is null)
             {
                 audio.Dispose();
@@ -53,13 +53,13 @@ internal static class WindowRun
                         foreach (var line in refused) rt.Log.Error(line);
                         return ErrorScreen.Show(rt, ContentGate.AsFailure(options.Scene, refused), options, 0, autoplay: false, TextWriter.Null, bugReport: false);
                     }
-                    if (!Session.LoadFirstScene(rt, options.Scene, error))
+                    if (!RunSetup.LoadFirstScene(rt, options.Scene, error))
                         return rt.Scenes.Failure is { } failure ? ErrorScreen.Show(rt, failure, options, 0, options.Autoplay is not null, TextWriter.Null) : ExitCodes.Failure;
                     return Loop(rt, renderer, WindowPointer.Attach(display, rt.Log), placement, options, output, error);
                 }
                 catch (Exception ex)
                 {
-                    return Session.Crash(rt, ex, error);
+                    return RunSetup.Crash(rt, ex, error);
                 }
             }
         }
@@ -101,7 +101,7 @@ internal static class WindowRun
             while (true)
             {
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
-                bool closing = Raylib.WindowShouldClose() || Session.Interrupted;
+                bool closing = Raylib.WindowShouldClose() || Interrupts.Interrupted;
                 long frameStart = Stopwatch.GetTimestamp();
                 double real = frames == 0 ? (target > 0 ? target : 1.0 / 60) : Stopwatch.GetElapsedTime(last, frameStart).TotalSeconds;
                 last = frameStart;

@@ -41,10 +41,10 @@ public sealed class DataFolderSafetyTests
         Directory.CreateSymbolicLink(Path.Combine(data, BugReport.FolderName), tmp["elsewhere"]);
         var options = new LaunchOptions { DataDir = data, Headless = true, Scene = "Showcase" };
         var error = new StringWriter();
-        using (var rt = Session.CreateRuntime(options, GameProcess.ShippedContent, headless: true, audio: null, error)!)
+        using (var rt = RunSetup.CreateRuntime(options, GameProcess.ShippedContent, headless: true, audio: null, error)!)
         {
             rt.Frame(1 / 60.0);
-            Session.Crash(rt, new InvalidOperationException("the physics world fell over"), error);
+            RunSetup.Crash(rt, new InvalidOperationException("the physics world fell over"), error);
             Assert.Single(rt.Log.Lines, l => l.Contains("bug-reports was a link to " + tmp["elsewhere"]));
         }
 

@@ -139,10 +139,10 @@ public sealed class ReplayRunTests
         var replay = ReplayRun.Start(options, TextWriter.Null, TextWriter.Null)!;
         var error = new StringWriter();
         int code;
-        using (var rt = Session.CreateRuntime(options, GameProcess.ShippedContent, headless: true, audio: null, error)!)
+        using (var rt = RunSetup.CreateRuntime(options, GameProcess.ShippedContent, headless: true, audio: null, error)!)
         {
             rt.Frame(1 / 60.0);
-            code = Session.Crash(rt, new InvalidOperationException("the physics world fell over"), error);
+            code = RunSetup.Crash(rt, new InvalidOperationException("the physics world fell over"), error);
         }
         code = replay.Finish(code, TextWriter.Null, TextWriter.Null);
 
