@@ -4,7 +4,7 @@ using MergeLine.Engine;
 
 namespace MergeLine.Scripts;
 
-/// <summary>Plays a cleared wave's diamond reward: the pick-ups scatter, rest, fly to the counter, and the counter rolls up by 20.</summary>
+/// <summary>Plays a cleared wave's diamond reward: the pick-ups scatter, rest, fly to the counter, and the counter rolls up by the tuning's wave diamonds.</summary>
 public sealed class MoveDiamondsSystem : IRunSystem
 {
 

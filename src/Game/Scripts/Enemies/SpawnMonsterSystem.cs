@@ -4,7 +4,7 @@ using MergeLine.Engine;
 
 namespace MergeLine.Scripts;
 
-/// <summary>The menu's start button: plays the next wave (one enemy every 500 ms), or moves on to the next level when none is left.</summary>
+/// <summary>The menu's start button: plays the next wave (one enemy every release interval of the tuning), or moves on to the next level when none is left.</summary>
 public sealed class SpawnMonsterSystem : IInitSystem, IPostDestroySystem
 {
 

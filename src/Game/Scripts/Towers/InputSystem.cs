@@ -4,7 +4,7 @@ using MergeLine.Engine;
 
 namespace MergeLine.Scripts;
 
-/// <summary>Picks a tower up on press, makes it hover two units above whatever is under the finger while held, lets go on release.</summary>
+/// <summary>Picks a tower up on press, makes it hover (the tuning's hold height) above whatever is under the finger while held, lets go on release.</summary>
 public sealed class InputSystem : IRunSystem
 {
 
