@@ -76,12 +76,31 @@ public sealed class WaveRecord
 public sealed class AutoplayReport
 {
     public AutoplayStrategy Strategy;
+    /// <summary>The waves listed, oldest first: the first <see cref="ListedWaves"/> of the run.</summary>
     public List<WaveRecord> Waves { get; } = new();
     public int LevelsCompleted;
     public int Merges;
     public int Upgrades;
 
-    public bool AnyLost => Waves.Any(w => w.Result == "lost");
+    /// <summary>How many waves a report lists; a run that goes on for hours counts the rest without keeping them.</summary>
+    public const int ListedWaves = 10_000;
+
+    /// <summary>Waves played past the listed ones: counted, won and lost, not kept.</summary>
+    public int UnlistedWon, UnlistedLost;
+
+    public int WavesPlayed => Waves.Count + UnlistedWon + UnlistedLost;
+    public int WavesWon => Waves.Count(w => w.Result == "won") + UnlistedWon;
+    public int WavesLost => Waves.Count(w => w.Result == "lost") + UnlistedLost;
+
+    public bool AnyLost => WavesLost > 0;
+
+    /// <summary>A wave the run has finished: listed while there is room, else counted.</summary>
+    public void Add(WaveRecord wave)
+    {
+        if (Waves.Count < ListedWaves) Waves.Add(wave);
+        else if (wave.Result == "won") UnlistedWon++;
+        else UnlistedLost++;
+    }
 
     public static string Describe(AutoplayStrategy strategy) => strategy switch
     {
@@ -98,7 +117,7 @@ public sealed class AutoplayReport
         sb.Append("Strategy: ").AppendLine(Describe(Strategy));
         sb.AppendLine();
         sb.AppendLine("Closest: the smallest distance, in units, between an enemy and the losing line during the wave.").AppendLine();
-        sb.Append(inv, $"Levels completed: {LevelsCompleted}. Waves played: {Waves.Count}, won: {Waves.Count(w => w.Result == "won")}, lost: {Waves.Count(w => w.Result == "lost")}. Merges: {Merges}. Upgrades bought: {Upgrades}.").AppendLine().AppendLine();
+        sb.Append(inv, $"Levels completed: {LevelsCompleted}. Waves played: {WavesPlayed}, won: {WavesWon}, lost: {WavesLost}{(WavesPlayed > Waves.Count ? $" (the first {Waves.Count} are listed)" : "")}. Merges: {Merges}. Upgrades bought: {Upgrades}.").AppendLine().AppendLine();
         if (chartFileName is not null) sb.Append("![Gold and towers per wave](").Append(chartFileName).AppendLine(")").AppendLine();
         int tiers = Waves.Count == 0 ? 0 : Waves.Max(w => w.TowersByTier.Length);
         sb.Append("| Level | Wave | Result | Seconds | Closest | Gold | Diamonds | Towers |");
@@ -125,6 +144,11 @@ public sealed class AutoplayReport
         w.WriteNumber("LevelsCompleted", LevelsCompleted);
         w.WriteNumber("Merges", Merges);
         w.WriteNumber("Upgrades", Upgrades);
+        if (UnlistedWon + UnlistedLost > 0)
+        {
+            w.WriteNumber("UnlistedWon", UnlistedWon);
+            w.WriteNumber("UnlistedLost", UnlistedLost);
+        }
         w.WriteStartArray("Waves");
         foreach (var wave in Waves) wave.Write(w);
         w.WriteEndArray();
@@ -139,6 +163,8 @@ public sealed class AutoplayReport
         if (root.TryGetProperty("LevelsCompleted", out var levels)) report.LevelsCompleted = levels.GetInt32();
         if (root.TryGetProperty("Merges", out var merges)) report.Merges = merges.GetInt32();
         if (root.TryGetProperty("Upgrades", out var upgrades)) report.Upgrades = upgrades.GetInt32();
+        if (root.TryGetProperty("UnlistedWon", out var won)) report.UnlistedWon = won.GetInt32();
+        if (root.TryGetProperty("UnlistedLost", out var lost)) report.UnlistedLost = lost.GetInt32();
         if (root.TryGetProperty("Waves", out var waves) && waves.ValueKind != JsonValueKind.Null)
         {
             foreach (var wave in waves.EnumerateArray()) report.Waves.Add(WaveRecord.Read(wave));

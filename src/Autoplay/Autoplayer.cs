@@ -125,7 +125,7 @@ public sealed class Autoplayer
         record.Gold = box.Data.Coins;
         record.Diamonds = box.Data.Diamonds;
         record.TowersByTier = CountTowers();
-        _report.Waves.Add(record);
+        _report.Add(record);
     }
 
     private void Finish()

@@ -25,6 +25,21 @@ public class ReportJsonTests
     }
 
     [Fact]
+    public void AReportOfHoursOfPlayListsItsFirstWavesAndCountsTheRest()
+    {
+        var report = new AutoplayReport();
+        for (int i = 0; i < AutoplayReport.ListedWaves + 7; i++)
+            report.Add(new WaveRecord { Level = i / 4, Wave = i % 4, Result = i % 5 == 0 ? "lost" : "won" });
+
+        Assert.Equal(AutoplayReport.ListedWaves, report.Waves.Count);
+        int lost = (AutoplayReport.ListedWaves + 7 + 4) / 5;
+        Assert.Equal((AutoplayReport.ListedWaves + 7, AutoplayReport.ListedWaves + 7 - lost, lost), (report.WavesPlayed, report.WavesWon, report.WavesLost));
+        Assert.Contains($"Waves played: {AutoplayReport.ListedWaves + 7}, won: {report.WavesWon}, lost: {lost} (the first {AutoplayReport.ListedWaves} are listed).", report.ToMarkdown());
+        var again = AutoplayReport.FromJson(report.ToJson());
+        Assert.Equal((report.WavesPlayed, report.WavesLost), (again.WavesPlayed, again.WavesLost));
+    }
+
+    [Fact]
     public void AReportALabGameWroteReadsBackAndWritesTheSameBytes()
     {
         var report = AutoplayReport.FromJson(LabGameReport);

@@ -34,7 +34,7 @@ internal sealed class AutoplayRun
         bool stalled = _player.StallReason is not null;
         if (stalled) error.WriteLine($"error: the autoplayer stopped: {_player.StallReason}");
         output.WriteLine($"autoplay {_options.Autoplay!.Value.ToString().ToLowerInvariant()}: {report.LevelsCompleted} levels completed, "
-            + $"{report.Waves.Count(w => w.Result == "won")} waves won, {report.Waves.Count(w => w.Result == "lost")} lost"
+            + $"{report.WavesWon} waves won, {report.WavesLost} lost"
             + (_player.Finished ? "" : " (stopped before the end)"));
         if (_options.Report is not { } path) return !stalled;
         try
