@@ -120,6 +120,7 @@ internal static class WindowRun
                 {
                     // The game's time stands still: no engine frame runs, the last one is drawn again under the overlay.
                     while (pointer.Queue.TryTake(out var e)) pause.Handle(e, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    rt.HoldAudio(real);
                     Raylib.BeginDrawing();
                     renderer.Draw();
                     pause.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

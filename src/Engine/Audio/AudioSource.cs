@@ -57,6 +57,8 @@ public sealed class AudioSource : Component
         _endsAt = Math.Max(_endsAt, rt.Time.GameTime + clip.Length);
         if (Mute || SoundSettings.IsMuted(rt)) return;
         volume = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0f;
+        // The player's master and effects volumes apply to every effect.
+        volume = SoundSettings.EffectLevel(rt, volume);
         rt.Audio.Play(clip, volume);
     }
 }

@@ -62,7 +62,7 @@ public sealed class ContentStore
         try
         {
             FieldBinding.BindMembers(asset, root, "$", new BindContext(this, file), skipTypeKey: true);
-            asset.Validate(file);
+            asset.Validate(file, this);
         }
         catch (ContentException e)
         {

@@ -13,7 +13,7 @@ public abstract class DataAsset
     /// Checks what binding field by field cannot see (a polygon of two corners), once the fields are
     /// set; a fault is a <see cref="ContentException"/> naming <paramref name="file"/> and the JSON path.
     /// </summary>
-    protected internal virtual void Validate(string file) { }
+    protected internal virtual void Validate(string file, ContentStore content) { }
 
     public override string ToString() => $"{GetType().Name} '{AssetPath}'";
 }

@@ -50,6 +50,7 @@ public sealed class EngineRuntime : IDisposable
         Particles = new ParticleRuntime(this);
         UI = new UiRuntime(this);
         Rendering = new RenderRegistry(this);
+        Music = new MusicPlayer(this);
 
         _physicsStep = () => Physics.Step(TimeState.FixedStep);
         _uiDispatch = UI.Dispatch;
@@ -94,6 +95,7 @@ public sealed class EngineRuntime : IDisposable
     public ParticleRuntime Particles { get; }
     public UiRuntime UI { get; }
     public RenderRegistry Rendering { get; }
+    public MusicPlayer Music { get; }
     internal Lifecycle Lifecycle { get; }
     internal WaitQueue Waits { get; }
     internal CoroutineRunner Coroutines { get; }
@@ -126,6 +128,16 @@ public sealed class EngineRuntime : IDisposable
     {
         ScreenWidth = Math.Max(1, width);
         ScreenHeight = Math.Max(1, height);
+    }
+
+    /// <summary>
+    /// While the host holds the game still (its pause overlay) and runs no frame: the music pauses
+    /// with it and the device is kept fed.
+    /// </summary>
+    public void HoldAudio(double realDeltaSeconds)
+    {
+        Music.Apply(paused: true);
+        Audio.Update((float)realDeltaSeconds);
     }
 
     /// <summary>Sends the pause (true) or resume (false) notification to every script once per change.</summary>
@@ -209,6 +221,8 @@ public sealed class EngineRuntime : IDisposable
         Lifecycle.RunLateUpdate();
         Guard(_animate, "in animation");
         Guard(_simulateParticles, "in particles");
+        Music.Apply(IsPaused);
+        Audio.Update((float)realDeltaSeconds);
 
         // 7. draw
         if (Draw is not null) Guard(Draw, "in drawing");

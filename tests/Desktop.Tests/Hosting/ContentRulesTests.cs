@@ -35,6 +35,10 @@ public sealed class ContentRulesTests
         { "a tower without its template", "assets/towers/Tower1.asset.json", "$.TowerPrefab: is not set" },
         { "a diamond flight that never moves", "assets/config/Tuning.asset.json", "$.DiamondFlightSpeed: is 0, but must be a positive finite number" },
         { "a negative kill reward", "assets/config/Tuning.asset.json", "$.KillReward: is -15, but must not be negative" },
+        { "a music file that is not there", "assets/music/Menu.asset.json", "$.File: there is no music file music/nothing.ogg" },
+        { "a music file that is not Ogg Vorbis", "assets/music/Wave1.asset.json", "$.File: music/wave1.ogg is not an Ogg Vorbis file" },
+        { "a music file outside the content", "assets/music/Boss.asset.json", "$.File: '../../etc/passwd.ogg' is not an .ogg file inside the content folder" },
+        { "a music level past full", "assets/music/Win.asset.json", "$.Volume: is 2, but a volume is from 0 to 1" },
         { "a reminder hour past the clock", "resources/Pellix/Settings.asset.json", "$.pushNotificationTime: Notification time '25:99' has no hour of the clock (0 to 23)" },
         { "a reminder time without its minute", "resources/Pellix/Settings.asset.json", "$.pushNotificationTime: Notification time '20:' needs both an hour and a minute" },
         { "a reminder time in words", "resources/Pellix/Settings.asset.json", "$.pushNotificationTime: Notification time format is not valid" },
@@ -131,6 +135,10 @@ public sealed class ContentRulesTests
             case "a tower without its template": c.Edit("assets/towers/Tower1.asset.json", n => n.AsObject().Remove("TowerPrefab")); break;
             case "a diamond flight that never moves": c.Edit("assets/config/Tuning.asset.json", n => n["DiamondFlightSpeed"] = 0); break;
             case "a negative kill reward": c.Edit("assets/config/Tuning.asset.json", n => n["KillReward"] = -15); break;
+            case "a music file that is not there": c.Edit("assets/music/Menu.asset.json", n => n["File"] = "music/nothing.ogg"); break;
+            case "a music file that is not Ogg Vorbis": File.WriteAllText(c.PathOf("music/wave1.ogg"), "RIFF, not a song"); break;
+            case "a music file outside the content": c.Edit("assets/music/Boss.asset.json", n => n["File"] = "../../etc/passwd.ogg"); break;
+            case "a music level past full": c.Edit("assets/music/Win.asset.json", n => n["Volume"] = 2); break;
             case "a reminder hour past the clock": c.Edit("resources/Pellix/Settings.asset.json", n => n["pushNotificationTime"] = "25:99"); break;
             case "a reminder time without its minute": c.Edit("resources/Pellix/Settings.asset.json", n => n["pushNotificationTime"] = "20:"); break;
             case "a reminder time in words": c.Edit("resources/Pellix/Settings.asset.json", n => n["pushNotificationTime"] = "eight in the evening"); break;

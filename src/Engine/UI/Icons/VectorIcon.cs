@@ -14,7 +14,7 @@ public sealed class VectorIcon : DataAsset
     public IconFit Fit = IconFit.Square;
     public List<IconLayer> Layers = new();
 
-    protected internal override void Validate(string file)
+    protected internal override void Validate(string file, ContentStore content)
     {
         if (Layers.Count == 0) throw new ContentException(ContentProblemKind.Empty, file, "$.Layers", "an icon needs at least one layer");
         if (Layers.Count > MaxLayers)
