@@ -59,13 +59,7 @@ public static class WindowPointerMoves
         for (int attempt = 0; attempt < 10; attempt++)
         {
             press();
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(1.5);
-            while (DateTime.UtcNow < deadline)
-            {
-                if (took()) return;
-                if (game.HasExited) throw new InvalidOperationException($"the game ended (exit {game.ExitCode}) before {what}\n{game.Output}");
-                Thread.Sleep(50);
-            }
+            if (game.TryWaitUntil(took, what, TimeSpan.FromSeconds(1.5))) return;
         }
         throw new TimeoutException($"{what} did not happen after {presses}\n{game.Output}");
     }
