@@ -64,6 +64,14 @@ public static class WindowPointerMoves
         throw new TimeoutException($"{what} did not happen after {presses}\n{game.Output}");
     }
 
+    /// <summary>
+    /// Presses on <paramref name="from"/>, moves to <paramref name="to"/> and lets go, all in one
+    /// xdotool run: well inside one frame of a slow game. The window hands the game its pointer
+    /// events in order, so whatever is pressed next is seen after this drop.
+    /// </summary>
+    public static void Drag(this VirtualDisplay display, string window, Vector2 from, Vector2 to) =>
+        display.Xdotool([.. Move(window, from), "mousedown", "1", .. Move(window, to), "mouseup", "1"]);
+
     public static string[] Move(string window, Vector2 at) =>
         ["mousemove", "--window", window, Px(at.X), Px(at.Y)];
 

@@ -13,6 +13,7 @@ public sealed class VirtualDisplay : IDisposable
 
     private readonly RunningProgram _server;
     private readonly int _keeperPid;
+    private int _shots;
 
     public VirtualDisplay()
     {
@@ -48,6 +49,31 @@ public sealed class VirtualDisplay : IDisposable
         if (run.TimedOut) throw new TimeoutException($"{program} {string.Join(' ', args)} did not finish within {ClientTimeout.TotalSeconds} s");
         if (run.ExitCode != 0) throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed ({run.ExitCode}): {run.Error}");
         return run.Output.Trim();
+    }
+
+    /// <summary>The window's pixels as the X server shows them (ImageMagick's import), kept at <paramref name="path"/>.</summary>
+    public Picture Shot(string window, string path)
+    {
+        Run("import", "-window", window, path);
+        return Picture.Load(path);
+    }
+
+    /// <summary>
+    /// Takes shots of the window into <paramref name="folder"/> until one shows what is awaited,
+    /// judged with the shot before it (null for the first); that shot. Fails with the game's output
+    /// when none does within <paramref name="seconds"/>, or at once when the game ends.
+    /// </summary>
+    public Picture ShotUntil(RunningGame game, string window, string folder, Func<Picture, Picture?, bool> shows, string what, double seconds = 30)
+    {
+        Picture? previous = null, found = null;
+        game.WaitUntil(() =>
+        {
+            var shot = Shot(window, Path.Combine(folder, $"shot-{Interlocked.Increment(ref _shots)}.png"));
+            if (shows(shot, previous)) found = shot;
+            previous = shot;
+            return found is not null;
+        }, what, seconds);
+        return found!;
     }
 
     /// <summary>Waits for the game's window and returns its X id.</summary>
