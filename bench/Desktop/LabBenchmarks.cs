@@ -1,10 +1,10 @@
-using System.Diagnostics;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
+using MergeLine.Engine;
 
 namespace MergeLine.Bench.Desktop;
 
@@ -24,6 +24,8 @@ public class LabBenchmarks
     private const int Seeds = 40;
     private const int Games = 3 * Seeds;
     private static readonly Dictionary<int, string> LoadAtStart = new();
+    // One job takes most of a minute; a lab still running after this has hung.
+    private static readonly TimeSpan RunTimeout = TimeSpan.FromMinutes(30);
 
     [Params(1, 2, 4, 8)]
     public int Jobs { get; set; }
@@ -36,19 +38,11 @@ public class LabBenchmarks
     {
         var folder = Path.Combine(Path.GetTempPath(), "mergeline-bench-lab-" + Guid.NewGuid().ToString("N"));
         var game = Path.Combine(AppContext.BaseDirectory, "MergeLine.dll");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { game, "--lab", "--seeds", Seeds.ToString(CultureInfo.InvariantCulture), "--jobs", Jobs.ToString(CultureInfo.InvariantCulture), "--report", Path.Combine(folder, "lab.md") },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
         try
         {
-            using var process = Process.Start(start) ?? throw new InvalidOperationException("cannot start " + game);
-            var errors = process.StandardError.ReadToEndAsync();
-            process.StandardOutput.ReadToEnd();
-            process.WaitForExit();
-            if (process.ExitCode != 0) throw new InvalidOperationException($"the lab exited with {process.ExitCode}: {errors.Result}");
+            var run = ProgramRunner.OnPath.Run(ThisProgram.DotnetHost(),
+                ["exec", game, "--lab", "--seeds", Seeds.ToString(CultureInfo.InvariantCulture), "--jobs", Jobs.ToString(CultureInfo.InvariantCulture), "--report", Path.Combine(folder, "lab.md")], RunTimeout);
+            if (!run.Ok) throw new InvalidOperationException($"the lab exited with {run.ExitCode}: {run.Error}");
             return Games;
         }
         finally

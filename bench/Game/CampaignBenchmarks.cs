@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
@@ -23,6 +22,8 @@ namespace MergeLine.Bench.Game;
 public class CampaignBenchmarks
 {
     private const double FrameTime = 1.0 / 60;
+    // A campaign takes seconds; one still running after this has hung.
+    private static readonly TimeSpan RunTimeout = TimeSpan.FromMinutes(10);
 
     /// <summary>Game seconds of the last campaign per benchmark (the same every run: the seed and the frame time are fixed).</summary>
     private static readonly Dictionary<string, double> GameSeconds = new();
@@ -41,20 +42,11 @@ public class CampaignBenchmarks
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "mergeline-bench-" + Guid.NewGuid().ToString("N"));
         var game = Path.Combine(AppContext.BaseDirectory, "MergeLine.dll");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { game, "--headless", "--autoplay", "simple", "--stats", "--data-dir", dataDir },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
         try
         {
-            using var process = Process.Start(start) ?? throw new InvalidOperationException("cannot start " + game);
-            var errors = process.StandardError.ReadToEndAsync();
-            string output = process.StandardOutput.ReadToEnd();
-            process.WaitForExit();
-            if (process.ExitCode != 0) throw new InvalidOperationException($"the game exited with {process.ExitCode}: {errors.Result}");
-            var line = output.Split('\n').First(l => l.StartsWith("frames: ", StringComparison.Ordinal));
+            var run = ProgramRunner.OnPath.Run(ThisProgram.DotnetHost(), ["exec", game, "--headless", "--autoplay", "simple", "--stats", "--data-dir", dataDir], RunTimeout);
+            if (!run.Ok) throw new InvalidOperationException($"the game exited with {run.ExitCode}: {run.Error}");
+            var line = run.Output.Split('\n').First(l => l.StartsWith("frames: ", StringComparison.Ordinal));
             int frames = int.Parse(line["frames: ".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
             GameSeconds[nameof(Executable)] = frames * FrameTime;
             return frames;

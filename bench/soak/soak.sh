@@ -1,9 +1,15 @@
 #!/usr/bin/env bash
 # Plays the game for a long time and samples the process's resident memory and the data folder's
 # size, so a leak shows as a slope rather than hiding in a short test.
-#   bench/soak/soak.sh [headless|window] [MINUTES] [SAMPLE_SECONDS]
-# Prints one line per sample (minutes, RSS MB, data folder MB) and a summary with the RSS growth
-# per hour between the first and the last third of the run (the start-up's own growth left out).
+#   bench/soak/soak.sh [headless|window|idle] [MINUTES] [SAMPLE_SECONDS]
+# headless and window: the autoplayer plays the campaign over and over. idle: a headless run with
+# --stats and no player, sitting in the first level; its frame statistics once kept every frame
+# (2.4 GB after 30 s), which `MAX_GROWTH_MB=48 bench/soak/soak.sh idle 1 1` shows at once.
+# Sampling starts once the first level has loaded. Prints one line per sample (minutes, RSS MB,
+# data folder MB) and a summary: the RSS after start-up (the middle third of the samples; the first
+# third is left out as the start-up's own growth), at the end (the last third) and the growth per
+# hour between them, and the most the RSS rose above the figure after start-up. With MAX_GROWTH_MB
+# set, a rise above that many MB ends the script with exit code 1.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 mode=${1:-headless}
@@ -18,10 +24,16 @@ args=(--autoplay simple --levels 100000 --data-dir "$data")
 case "$mode" in
   headless) dotnet "$exe" --headless "${args[@]}" >/dev/null 2>&1 & ;;
   window) xvfb-run -a -s '-screen 0 1280x1024x24' dotnet "$exe" "${args[@]}" >/dev/null 2>&1 & ;;
-  *) echo "usage: $0 [headless|window] [MINUTES] [SAMPLE_SECONDS]" >&2; exit 2 ;;
+  idle) dotnet "$exe" --headless --frames 2147483647 --stats --data-dir "$data" >/dev/null 2>&1 & ;;
+  *) echo "usage: $0 [headless|window|idle] [MINUTES] [SAMPLE_SECONDS]" >&2; exit 2 ;;
 esac
 pid=$!
-sleep 2
+for _ in $(seq 1200); do
+  grep -q "Scene 'Level1' loaded" "$data/Player.log" 2>/dev/null && break
+  kill -0 "$pid" 2>/dev/null || { echo "the game ended before its first level" >&2; exit 1; }
+  sleep 0.1
+done
+grep -q "Scene 'Level1' loaded" "$data/Player.log" 2>/dev/null || { echo "the first level did not load within 2 minutes" >&2; exit 1; }
 game=$(pgrep -n -f "MergeLine.dll.*$data" || echo "$pid")
 
 samples=()
@@ -35,7 +47,7 @@ while [ "$(date +%s)" -lt "$end" ] && kill -0 "$game" 2>/dev/null; do
   samples+=("$t $rss")
   sleep "$every"
 done
-printf '%s\n' "${samples[@]}" | awk -v n="${#samples[@]}" '
+printf '%s\n' "${samples[@]}" | awk -v n="${#samples[@]}" -v bound="${MAX_GROWTH_MB:-}" '
   { t[NR] = $1; r[NR] = $2 }
   END {
     a = int(n / 3) + 1; b = n
@@ -43,6 +55,9 @@ printf '%s\n' "${samples[@]}" | awk -v n="${#samples[@]}" '
     ra = 0; rb = 0; k = 0
     for (i = a; i < a + int(n / 3) && i <= n; i++) { ra += r[i]; k++ } ; ra /= k
     k = 0; for (i = n - int(n / 3) + 1; i <= n; i++) { rb += r[i]; k++ } ; rb /= k
+    most = 0; for (i = a; i <= n; i++) if (r[i] > most) most = r[i]
     dt = (t[n] - t[a]) / 3600
     printf "rss after start-up %.1f MB, at the end %.1f MB: %+.1f MB an hour\n", ra / 1024, rb / 1024, (rb - ra) / 1024 / (dt > 0 ? dt : 1)
+    printf "most above start-up: %+.1f MB\n", (most - ra) / 1024
+    if (bound != "" && (most - ra) / 1024 > bound) { printf "that is more than MAX_GROWTH_MB=%s\n", bound; exit 1 }
   }'

@@ -176,7 +176,8 @@ internal static class LabGameRun
 /// <summary>Keeps the last lines written (why a game failed), passing everything on to another writer when there is one.</summary>
 internal sealed class TailWriter(TextWriter? inner) : TextWriter
 {
-    private const int Lines = 3;
+    /// <summary>How many of the last lines say why a game failed.</summary>
+    public const int Lines = 3;
     private readonly Queue<string> _lines = new();
     private readonly StringBuilder _current = new();
 
@@ -221,10 +222,9 @@ internal sealed class TailWriter(TextWriter? inner) : TextWriter
     /// <summary>": line / line / line" of the last lines, or nothing when none were written.</summary>
     public string Why()
     {
-        lock (_lines)
-        {
-            var all = _current.Length > 0 ? _lines.Append(_current.ToString()).TakeLast(Lines) : _lines;
-            return all.Any() ? ": " + string.Join(" / ", all) : "";
-        }
+        lock (_lines) return Why(_current.Length > 0 ? _lines.Append(_current.ToString()).TakeLast(Lines) : _lines);
     }
+
+    /// <summary>": line / line / line" of these lines (a worker's last errors, say), or nothing when there are none.</summary>
+    public static string Why(IEnumerable<string> lines) => lines.Any() ? ": " + string.Join(" / ", lines) : "";
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 using MergeLine.Autoplay;
 using MergeLine.Engine;
 
@@ -87,63 +86,34 @@ internal sealed class LabWorkers : IDisposable
 
     private sealed class Worker : IDisposable
     {
-        private readonly Process _process;
-        private readonly Queue<string> _errors = new();
+        private readonly RunningProgram _program;
 
-        private Worker(Process process)
-        {
-            _process = process;
-            process.ErrorDataReceived += (_, e) =>
-            {
-                if (e.Data is null) return;
-                lock (_errors)
-                {
-                    _errors.Enqueue(e.Data);
-                    if (_errors.Count > 3) _errors.Dequeue();
-                }
-            };
-        }
+        private Worker(RunningProgram program) => _program = program;
 
         /// <summary>False once the worker has stopped or was stopped: it takes no more games.</summary>
         public bool Alive { get; private set; } = true;
 
         public static Worker? Start(out string? whyNot)
         {
-            var words = ThisProgram.Words() ?? ["dotnet", "exec", typeof(LabWorkers).Assembly.Location];
-            var psi = new ProcessStartInfo
-            {
-                FileName = words[0],
-                UseShellExecute = false,
-                RedirectStandardInput = true,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                StandardInputEncoding = new UTF8Encoding(false),
-                StandardOutputEncoding = Encoding.UTF8,
-            };
-            foreach (var w in words.Skip(1).Concat(["--lab", "--worker"])) psi.ArgumentList.Add(w);
-            var process = new Process { StartInfo = psi };
             try
             {
-                process.Start();
+                var worker = new Worker(ThisProgram.Start(["--lab", "--worker"], new ProgramOptions { KeepInput = true }));
+                whyNot = null;
+                return worker;
             }
-            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+            catch (ProgramNotStartedException e)
             {
-                process.Dispose();
                 whyNot = e.Message;
                 return null;
             }
-            var worker = new Worker(process);
-            process.BeginErrorReadLine();
-            whyNot = null;
-            return worker;
         }
 
         public LabGame Play(AutoplayStrategy strategy, int seed, List<string> args, TimeSpan timeout)
         {
             try
             {
-                _process.StandardInput.WriteLine(LabGameRun.WorkerLine(args));
-                _process.StandardInput.Flush();
+                _program.Input.WriteLine(LabGameRun.WorkerLine(args));
+                _program.Input.Flush();
             }
             catch (IOException)
             {
@@ -152,14 +122,13 @@ internal sealed class LabWorkers : IDisposable
             var deadline = Stopwatch.StartNew();
             while (true)
             {
-                var read = _process.StandardOutput.ReadLineAsync();
                 var left = timeout - deadline.Elapsed;
-                if (left <= TimeSpan.Zero || !read.Wait(left))
+                if (left <= TimeSpan.Zero || !_program.TryReadLine(left, out var line))
                 {
                     Kill();
                     return new LabGame(strategy, seed, null, $"still playing after {timeout.TotalMinutes} minutes; stopped");
                 }
-                if (read.Result is not { } line) return Stopped(strategy, seed);
+                if (line is null) return Stopped(strategy, seed);
                 if (!line.StartsWith(LabGameRun.AnswerPrefix, StringComparison.Ordinal)) continue;
                 try { return LabResult.FromJson(line[LabGameRun.AnswerPrefix.Length..]).ToGame(); }
                 catch (System.Text.Json.JsonException e)
@@ -174,26 +143,20 @@ internal sealed class LabWorkers : IDisposable
         private LabGame Stopped(AutoplayStrategy strategy, int seed)
         {
             Alive = false;
-            _process.WaitForExit();
-            string why;
-            lock (_errors) why = _errors.Count == 0 ? "" : ": " + string.Join(" / ", _errors);
-            return new LabGame(strategy, seed, null, $"exit {_process.ExitCode}{why}");
+            _program.WaitForExit(Timeout.InfiniteTimeSpan);
+            return new LabGame(strategy, seed, null, $"exit {_program.ExitCode}{TailWriter.Why(_program.LastErrorLines(TailWriter.Lines))}");
         }
 
         private void Kill()
         {
             Alive = false;
-            try { _process.Kill(entireProcessTree: true); }
-            catch (InvalidOperationException) { /* it ended just now */ }
-            _process.WaitForExit();
+            _program.Kill();
         }
 
         /// <summary>Ends the worker's input: it stops once its game (if any) is played.</summary>
         public void EndInput()
         {
-            if (!Alive) return;
-            try { _process.StandardInput.Close(); }
-            catch (IOException) { /* it has gone already */ }
+            if (Alive) _program.EndInput();
         }
 
         /// <summary>Ends the worker's input and waits for it to stop; one that does not is stopped.</summary>
@@ -202,10 +165,9 @@ internal sealed class LabWorkers : IDisposable
             if (Alive)
             {
                 EndInput();
-                if (!_process.WaitForExit(GameTimeout)) Kill();
-                _process.WaitForExit();
+                if (!_program.WaitForExit(GameTimeout)) Kill();
             }
-            _process.Dispose();
+            _program.Dispose();
         }
     }
 }

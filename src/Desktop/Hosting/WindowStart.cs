@@ -2,7 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
-using System.Text;
+using MergeLine.Engine;
 using Raylib_cs;
 
 namespace MergeLine.Desktop;
@@ -54,20 +54,17 @@ internal static unsafe class WindowStart
     private static void PrepareRetry()
     {
         if (IsRetry || !OperatingSystem.IsLinux() || _path != null) return;
-        byte[] commandLine;
-        try { commandLine = File.ReadAllBytes("/proc/self/cmdline"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        var commandLine = ThisProgram.CommandLine();
+        if (commandLine is null) return;
 
-        var args = Encoding.UTF8.GetString(commandLine).Split('\0', StringSplitOptions.None);
-        int argc = args.Length > 0 && args[^1].Length == 0 ? args.Length - 1 : args.Length;
         var environment = new List<string>();
         foreach (DictionaryEntry e in Environment.GetEnvironmentVariables())
             if ((string)e.Key != RetryVariable) environment.Add($"{e.Key}={e.Value}");
         environment.Add(RetryVariable + "=1");
 
-        _argv = NullTerminated(args.AsSpan(0, argc));
+        _argv = NullTerminated(CollectionsMarshal.AsSpan(commandLine));
         _envp = NullTerminated(CollectionsMarshal.AsSpan(environment));
-        _path = (byte*)Marshal.StringToCoTaskMemUTF8("/proc/self/exe");
+        _path = (byte*)Marshal.StringToCoTaskMemUTF8(commandLine[0]);
     }
 
     // Kept for the life of the process: the retry may need them at any moment of the set-up.

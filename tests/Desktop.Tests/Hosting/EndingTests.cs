@@ -50,27 +50,6 @@ public sealed class EndingTests
         Assert.Contains("frames: ", game.Output);
     }
 
-    // The frame statistics used to keep every frame: 2.4 GB after 30 s of an idle headless run.
-    [LinuxProcessFact]
-    public void AHeadlessRunOfTwentySecondsKeepsItsMemoryFlat()
-    {
-        using var tmp = new TempDir();
-        using var game = RunningGame.Start(new Dictionary<string, string?>(), ["--headless", "--frames", "2147483647", "--stats", "--data-dir", tmp["data"]]);
-        game.WaitUntil(() => Logged(tmp["data"], "Scene 'Level1' loaded"), "the first level");
-        Thread.Sleep(TimeSpan.FromSeconds(4));
-        long settled = game.ResidentBytes(), most = settled;
-        for (int i = 0; i < 16; i++)
-        {
-            Thread.Sleep(TimeSpan.FromSeconds(1));
-            most = Math.Max(most, game.ResidentBytes());
-        }
-        game.Signal(SigTerm);
-        Assert.Equal(0, game.WaitForExit());
-
-        const long Bound = 48L << 20;
-        Assert.True(most - settled < Bound, $"resident memory grew by {(most - settled) >> 20} MB in 16 s (from {settled >> 20} MB)");
-    }
-
     [Fact]
     public void TheAutoplayerRemovesTheTemporaryDataFolderItMade()
     {
@@ -83,20 +62,11 @@ public sealed class EndingTests
     }
 }
 
-/// <summary>A test that sends POSIX signals or reads /proc: Linux only.</summary>
-public sealed class LinuxProcessFactAttribute : FactAttribute
-{
-    public LinuxProcessFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "signals and /proc are tested on Linux";
-    }
-}
-
-/// <inheritdoc cref="LinuxProcessFactAttribute"/>
+/// <summary>A table of cases that send POSIX signals: Linux only.</summary>
 public sealed class LinuxProcessTheoryAttribute : TheoryAttribute
 {
     public LinuxProcessTheoryAttribute()
     {
-        if (!OperatingSystem.IsLinux()) Skip = "signals and /proc are tested on Linux";
+        if (!OperatingSystem.IsLinux()) Skip = "signals are tested on Linux";
     }
 }

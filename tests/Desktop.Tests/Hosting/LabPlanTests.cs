@@ -7,7 +7,7 @@ public sealed class ParallelFactAttribute : FactAttribute
 {
     public ParallelFactAttribute()
     {
-        if (Display.FindOnPath("parallel") is null && !Display.IsCi) Skip = "GNU parallel is not installed (apt-get install parallel)";
+        if (!Display.Installed("parallel") && !Display.IsCi) Skip = "GNU parallel is not installed (apt-get install parallel)";
     }
 }
 
@@ -112,19 +112,6 @@ public sealed class LabPlanTests
     }
 
     /// <summary>Runs a shell command (its one argument is $1) as the game's tests run the game: isolated from the developer's data and session.</summary>
-    private static GameRun Sh(string script, string workingDirectory, string argument)
-    {
-        var psi = GameProcess.StartInfo([]);
-        psi.FileName = "/bin/sh";
-        psi.ArgumentList.Clear();
-        foreach (var a in new[] { "-c", script, "sh", argument }) psi.ArgumentList.Add(a);
-        psi.WorkingDirectory = workingDirectory;
-        using var process = RunningGame.Start(psi);
-        if (!process.TryWaitForExit(GameProcess.DefaultTimeout))
-        {
-            process.Kill();
-            throw new TimeoutException($"sh -c '{script}' did not finish within {GameProcess.DefaultTimeout.TotalSeconds} s\n{process.Output}");
-        }
-        return new GameRun(process.ExitCode, process.StandardOutput, process.StandardError);
-    }
+    private static GameRun Sh(string script, string workingDirectory, string argument) =>
+        GameProcess.RunIsolated("/bin/sh", ["-c", script, "sh", argument], GameProcess.Options(workingDirectory: workingDirectory), $"sh -c '{script}'");
 }

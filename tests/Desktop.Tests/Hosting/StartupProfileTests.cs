@@ -1,3 +1,5 @@
+using MergeLine.Engine;
+
 namespace MergeLine.Desktop.Tests;
 
 /// <summary>The kept record of what a play run compiled: a bad copy never reaches the runtime, and leftovers go.</summary>
@@ -56,12 +58,8 @@ public sealed class StartupProfileTests
         Assert.Equal(kept.Order(StringComparer.Ordinal), Directory.GetFiles(tmp.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
-    private static int DeadPid()
-    {
-        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!;
-        p.WaitForExit();
-        return p.Id;
-    }
+    // The id of a program that has ended: no process holds it (until the system hands it out again).
+    private static int DeadPid() => ProgramRunner.OnPath.Run("true", [], TimeSpan.FromSeconds(30)).ProcessId;
 
     [Fact]
     public void ARunKeepsItsRecordingAndARunOverABrokenOneStillPlays()

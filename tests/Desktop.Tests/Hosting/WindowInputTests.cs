@@ -26,11 +26,10 @@ public sealed class WindowInputTests
         display.ClickUntil(game, window, layout.Buy, () => TowersOnPlatforms(data).Count > 0, "a bought tower");
         Assert.Equal([0], TowersOnPlatforms(data));
 
-        Thread.Sleep(1000); // the new tower drops onto its platform first
-        // Press on the tower, move to the last platform and let go, in one xdotool run: well inside one frame.
+        // A move is saved with the next purchase: the second tower takes the first free platform,
+        // which is the first one again only if the drag moved the tower away.
         int target = layout.Platforms.Count - 1;
-        display.Xdotool([.. WindowPointerMoves.Move(window, layout.Platforms[0]), "mousedown", "1", .. WindowPointerMoves.Move(window, layout.Platforms[target]), "mouseup", "1"]);
-        Thread.Sleep(600);
+        display.Drag(window, layout.Platforms[0], layout.Platforms[target]);
         display.ClickUntil(game, window, layout.Buy, () => TowersOnPlatforms(data).Count > 1, "a second bought tower");
         Assert.Equal([0, target], TowersOnPlatforms(data).Order());
     }

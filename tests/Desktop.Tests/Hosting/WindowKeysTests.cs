@@ -28,27 +28,28 @@ public sealed class WindowKeysTests
         var layout = ScreenLayout.Of(W, H);
         using var tmp = new TempDir();
         var data = tmp["data"];
+        var shots = tmp["shots"];
+        Directory.CreateDirectory(shots);
         using var display = new VirtualDisplay();
         using var game = display.StartGame("--data-dir", data, "--size", $"{W}x{H}");
         var window = display.WaitForWindow(game);
         game.WaitUntil(() => Logged(data, "Scene 'Level1' loaded"), "the first level's menu");
         display.ClickUntil(game, window, layout.Play, () => Queued(data, "Start"), "the wave's start event");
-        Thread.Sleep(1000); // the first enemies are on their way
+        display.ShotUntil(game, window, shots, (shot, before) => before is not null && !shot.SameAs(before), "the field moving (the first enemies on their way)");
 
+        // From the first frame that shows the overlay on, the picture stands: a shot takes the game
+        // several frames, in which a running field would move.
         display.Xdotool("key", "--window", window, "Escape");
-        Thread.Sleep(500);
-        var first = Shot(display, window, tmp["paused1.png"]);
-        Thread.Sleep(1500);
-        var second = Shot(display, window, tmp["paused2.png"]);
-        Assert.True(first.SameAs(second), "the picture changed while paused: time went on");
+        var paused = display.ShotUntil(game, window, shots, (shot, _) => PauseShown(shot, W, H), "the pause overlay");
+        for (int i = 0; i < 3; i++)
+            Assert.True(display.Shot(window, Path.Combine(shots, $"paused-{i}.png")).SameAs(paused), "the picture changed while paused: time went on");
 
         display.Click(window, PauseOverlay.ChoiceRect(resume: true, W, H).Center());
-        Thread.Sleep(1000);
-        var playing = Shot(display, window, tmp["playing.png"]);
-        Assert.False(second.SameAs(playing), "nothing moved after Resume");
+        display.ShotUntil(game, window, shots, (shot, before) => !PauseShown(shot, W, H) && before is not null && !PauseShown(before, W, H) && !shot.SameAs(before) && !shot.SameAs(paused),
+            "the field moving again after Resume");
 
         display.Xdotool("key", "--window", window, "Escape");
-        Thread.Sleep(300);
+        display.ShotUntil(game, window, shots, (shot, _) => PauseShown(shot, W, H), "the pause overlay");
         display.Click(window, PauseOverlay.ChoiceRect(resume: false, W, H).Center());
         Assert.Equal(0, game.WaitForExit(30));
     }
@@ -58,13 +59,18 @@ public sealed class WindowKeysTests
     {
         using var tmp = new TempDir();
         var data = tmp["data"];
+        var shots = tmp["shots"];
+        Directory.CreateDirectory(shots);
         using (var display = new VirtualDisplay())
         using (var game = display.StartGame("--data-dir", data))
         {
             var window = display.WaitForWindow(game);
             game.WaitUntil(() => Logged(data, "Scene 'Level1' loaded"), "the first level's menu");
             display.Xdotool("windowsize", window, "600", "800");
-            Thread.Sleep(500);
+            // The pause overlay is laid out on the size the game has taken: its Quit button where a
+            // 600x800 window has it shows the game saw the resize.
+            display.Xdotool("key", "--window", window, "Escape");
+            display.ShotUntil(game, window, shots, (shot, _) => PauseShown(shot, 600, 800), "the pause overlay laid out for 600x800");
             game.Signal(15);
             Assert.Equal(0, game.WaitForExit());
         }
@@ -78,11 +84,14 @@ public sealed class WindowKeysTests
     private static void KeyUntil(VirtualDisplay display, RunningGame game, string window, string key, Func<bool> took, string what) =>
         display.PressUntil(game, () => display.Xdotool("key", "--window", window, key), took, what, $"10 presses of {key}");
 
-    // The window's pixels as the X server shows them (imagemagick's import).
-    private static Picture Shot(VirtualDisplay display, string window, string path)
+    // The overlay's Quit button, red, in a window of this size: judged left of its label, clear of the rounded ends.
+    private static readonly Raylib_cs.Color QuitRed = new(196, 72, 60, 255);
+
+    private static bool PauseShown(Picture shot, int width, int height)
     {
-        display.Run("import", "-window", window, path);
-        return Picture.Load(path);
+        if ((shot.Width, shot.Height) != (width, height)) return false;
+        var quit = PauseOverlay.ChoiceRect(resume: false, width, height);
+        return shot.ShareUnlike(QuitRed, (int)(quit.X + quit.Width * 0.12f), (int)(quit.Y + quit.Height / 2), 3) < 0.1;
     }
 }
 

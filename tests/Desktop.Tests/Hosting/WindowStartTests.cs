@@ -51,9 +51,6 @@ public sealed class VirtualDisplayFactAttribute : FactAttribute
         if (!OperatingSystem.IsLinux()) Skip = "virtual X displays are for Linux";
         else if (Display.IsCi) return; // CI installs both: missing ones must fail there
         else if (Display.OwnServer is null) Skip = Display.Missing;
-        else if (xdotool && !OnPath("xdotool")) Skip = "xdotool is not installed (apt-get install xdotool); the window input tests need it";
+        else if (xdotool && !Display.Installed("xdotool")) Skip = "xdotool is not installed (apt-get install xdotool); the window input tests need it";
     }
-
-    private static bool OnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries).Any(d => File.Exists(Path.Combine(d, name)));
 }

@@ -59,16 +59,18 @@ public static class WindowPointerMoves
         for (int attempt = 0; attempt < 10; attempt++)
         {
             press();
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(1.5);
-            while (DateTime.UtcNow < deadline)
-            {
-                if (took()) return;
-                if (game.HasExited) throw new InvalidOperationException($"the game ended (exit {game.ExitCode}) before {what}\n{game.Output}");
-                Thread.Sleep(50);
-            }
+            if (game.TryWaitUntil(took, what, TimeSpan.FromSeconds(1.5))) return;
         }
         throw new TimeoutException($"{what} did not happen after {presses}\n{game.Output}");
     }
+
+    /// <summary>
+    /// Presses on <paramref name="from"/>, moves to <paramref name="to"/> and lets go, all in one
+    /// xdotool run: well inside one frame of a slow game. The window hands the game its pointer
+    /// events in order, so whatever is pressed next is seen after this drop.
+    /// </summary>
+    public static void Drag(this VirtualDisplay display, string window, Vector2 from, Vector2 to) =>
+        display.Xdotool([.. Move(window, from), "mousedown", "1", .. Move(window, to), "mouseup", "1"]);
 
     public static string[] Move(string window, Vector2 at) =>
         ["mousemove", "--window", window, Px(at.X), Px(at.Y)];

@@ -1,3 +1,5 @@
+using MergeLine.Engine;
+
 namespace MergeLine.Desktop.Tests;
 
 /// <summary>Where a window can open: the desktop's display, or a virtual X server of the test's own.</summary>
@@ -8,23 +10,15 @@ public static class Display
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>The wrapper that runs a command inside an X server of its own, or null when there is no Xvfb.</summary>
-    public static string? OwnServer { get; } = FindOnPath("Xvfb") is null ? null : Path.Combine(AppContext.BaseDirectory, "Support", "own-xserver.sh");
+    public static string? OwnServer { get; } = !Installed("Xvfb") ? null : Path.Combine(AppContext.BaseDirectory, "Support", "own-xserver.sh");
 
     public static bool Available => HasDisplay || OwnServer is not null;
 
     /// <summary>CI promises a virtual display; there a missing one must fail the run, not skip quietly.</summary>
     public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
-    public static string? FindOnPath(string name)
-    {
-        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
-        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
+    /// <summary>Whether a program of that name is on PATH.</summary>
+    public static bool Installed(string name) => ProgramRunner.OnPath.Find(name) is not null;
 }
 
 /// <summary>A test that opens the game's window; skipped, with the reason, where no window can open (except on CI).</summary>

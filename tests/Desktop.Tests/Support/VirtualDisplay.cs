@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using MergeLine.Engine;
 
 namespace MergeLine.Desktop.Tests;
 
@@ -8,17 +8,25 @@ namespace MergeLine.Desktop.Tests;
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
-    private readonly Process _server;
+    private const int SigKill = 9;
+    private static readonly TimeSpan ClientTimeout = TimeSpan.FromSeconds(30);
+
+    private readonly RunningProgram _server;
     private readonly int _keeperPid;
+    private int _shots;
 
     public VirtualDisplay()
     {
         var wrapper = Display.OwnServer ?? throw new InvalidOperationException(Display.Missing);
-        var psi = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { wrapper, "sh", "-c", "echo \"$DISPLAY $$\"; exec sleep 600" })
-            psi.ArgumentList.Add(a);
-        _server = Process.Start(psi)!;
-        var line = _server.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the X server did not start: " + _server.StandardError.ReadToEnd());
+        // The wrapper's own deadline for Xvfb is 30 s; this one only guards against a wrapper that hangs.
+        _server = ProgramRunner.OnPath.Start("/bin/sh", [wrapper, "sh", "-c", "echo \"$DISPLAY $$\"; exec sleep 600"]);
+        if (!_server.TryReadLine(TimeSpan.FromSeconds(60), out var line) || line is null)
+        {
+            _server.WaitForExit(TimeSpan.FromSeconds(5));
+            var why = _server.Error;
+            _server.Dispose();
+            throw new InvalidOperationException("the X server did not start: " + why);
+        }
         var parts = line.Split(' ');
         Environment = new Dictionary<string, string?> { ["DISPLAY"] = parts[0], ["XAUTHORITY"] = null };
         _keeperPid = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
@@ -36,45 +44,61 @@ public sealed class VirtualDisplay : IDisposable
     /// <summary>Runs an X client against this display; its output, or an exception when it failed.</summary>
     public string Run(string program, params string[] args)
     {
-        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        foreach (var (key, value) in Environment) psi.Environment[key] = value;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(30)))
+        var run = ProgramRunner.OnPath.Run(program, args, ClientTimeout, new ProgramOptions { Environment = Environment });
+        if (!run.Started) throw new FileNotFoundException(run.Error);
+        if (run.TimedOut) throw new TimeoutException($"{program} {string.Join(' ', args)} did not finish within {ClientTimeout.TotalSeconds} s");
+        if (run.ExitCode != 0) throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed ({run.ExitCode}): {run.Error}");
+        return run.Output.Trim();
+    }
+
+    /// <summary>The window's pixels as the X server shows them (ImageMagick's import), kept at <paramref name="path"/>.</summary>
+    public Picture Shot(string window, string path)
+    {
+        Run("import", "-window", window, path);
+        return Picture.Load(path);
+    }
+
+    /// <summary>
+    /// Takes shots of the window into <paramref name="folder"/> until one shows what is awaited,
+    /// judged with the shot before it (null for the first); that shot. Fails with the game's output
+    /// when none does within <paramref name="seconds"/>, or at once when the game ends.
+    /// </summary>
+    public Picture ShotUntil(RunningGame game, string window, string folder, Func<Picture, Picture?, bool> shows, string what, double seconds = 30)
+    {
+        Picture? previous = null, found = null;
+        game.WaitUntil(() =>
         {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            throw new TimeoutException($"{program} {string.Join(' ', args)} did not finish within 30 s");
-        }
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed ({p.ExitCode}): {error.Result}");
-        return output.Result.Trim();
+            var shot = Shot(window, Path.Combine(folder, $"shot-{Interlocked.Increment(ref _shots)}.png"));
+            if (shows(shot, previous)) found = shot;
+            previous = shot;
+            return found is not null;
+        }, what, seconds);
+        return found!;
     }
 
     /// <summary>Waits for the game's window and returns its X id.</summary>
     public string WaitForWindow(RunningGame game)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (DateTime.UtcNow < deadline && !game.HasExited)
+        string? window = null;
+        game.WaitUntil(() =>
         {
             try
             {
                 var found = Xdotool("search", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                if (found.Length > 0) return found.Split('\n')[0];
+                window = found.Length > 0 ? found.Split('\n')[0] : null;
             }
             catch (InvalidOperationException) { /* not there yet */ }
-            Thread.Sleep(100);
-        }
-        throw new TimeoutException("the game's window never showed\n" + game.Output);
+            return window is not null;
+        }, "the game's window showing", 60);
+        return window!;
     }
 
     public void Dispose()
     {
         // Ending the keeper lets the wrapper stop its server and clear its temporary folder itself.
-        try { Process.GetProcessById(_keeperPid).Kill(); }
-        catch (ArgumentException) { /* already gone */ }
-        if (!_server.WaitForExit(TimeSpan.FromSeconds(10))) _server.Kill(entireProcessTree: true);
+        try { RunningProgram.Signal(_keeperPid, SigKill); }
+        catch (InvalidOperationException) { /* already gone */ }
+        if (!_server.WaitForExit(TimeSpan.FromSeconds(10))) _server.Kill();
         _server.Dispose();
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using MergeLine.Engine;
 
@@ -295,10 +294,6 @@ public class DataFolderTests : IDisposable
         Assert.Single(host.Log.Lines, l => l.Contains("Removed 3 temporary file(s)"));
     }
 
-    private static int DeadPid()
-    {
-        using var p = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
-        p.WaitForExit();
-        return p.Id;
-    }
+    // The id of a program that has ended: no process holds it (until the system hands it out again).
+    private static int DeadPid() => ProgramRunner.OnPath.Run("true", [], TimeSpan.FromSeconds(30)).ProcessId;
 }

@@ -245,9 +245,9 @@ public class BadDataFolderTests : IDisposable
     public void TemporaryFilesLeftByAKilledWriterAreRemovedAtTheNextStart()
     {
         PlayAFirstRun();
-        using var dead = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!;
-        dead.WaitForExit();
-        var stale = In($".{SaveFile.FileName}.{dead.Id}.{Guid.NewGuid():N}.tmp");
+        // A program that has ended: no writer holds its id.
+        int dead = ProgramRunner.OnPath.Run("true", [], TimeSpan.FromSeconds(30)).ProcessId;
+        var stale = In($".{SaveFile.FileName}.{dead}.{Guid.NewGuid():N}.tmp");
         File.WriteAllText(stale, "{\"Coins\":1");
         using var game = BootAgain();
         Assert.False(File.Exists(stale));

@@ -73,32 +73,20 @@ public class CrashConsistencyTests : IDisposable
     // Returns the last generation the child reported as written before it died (0 for none).
     private int RunAndKill(string content, bool duringStart, int delayMs)
     {
-        int last = 0;
-        using var firstSave = new ManualResetEventSlim();
-        using var child = SaveChurnChild.Make(_dir, content);
-        child.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is { } line && line.StartsWith("saved ", StringComparison.Ordinal))
-            {
-                Volatile.Write(ref last, int.Parse(line.AsSpan(6), CultureInfo.InvariantCulture));
-                firstSave.Set();
-            }
-        };
-        child.Start();
-        child.BeginOutputReadLine();
-        child.BeginErrorReadLine();
+        using var child = SaveChurnChild.Start(_dir, content);
+        int first = 0;
         try
         {
-            if (!duringStart && !firstSave.Wait(TimeSpan.FromSeconds(30)))
-                throw new InvalidOperationException("the saving child never reported a save");
+            if (!duringStart)
+                first = SaveChurnChild.WaitFor(child, "saved ", TimeSpan.FromSeconds(30)) ?? throw new InvalidOperationException("the saving child never reported a save");
+            // The kill's moment is the point of the test: a random one, in the start or among the saves.
             Thread.Sleep(delayMs);
             Assert.False(child.HasExited, $"the saving child stopped by itself with exit code {(child.HasExited ? child.ExitCode : 0)}");
         }
         finally
         {
-            if (!child.HasExited) child.Kill(entireProcessTree: true);
-            child.WaitForExit();
+            child.Kill();
         }
-        return Volatile.Read(ref last);
+        return Math.Max(first, SaveChurnChild.Last(child, "saved "));
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using MergeLine.Engine;
 using MergeLine.Game.Tests.Support;
 using MergeLine.Scripts;
@@ -25,29 +24,12 @@ public class ExitFlushTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         var content = ContentLocator.Find();
-        int handed = 0;
-        using var ready = new ManualResetEventSlim();
-        using var child = SaveChurnChild.Make(_dir, content, "--hand-over-and-wait");
-        child.OutputDataReceived += (_, e) =>
+        int handed;
+        using (var child = SaveChurnChild.Start(_dir, content, "--hand-over-and-wait"))
         {
-            if (e.Data is { } line && line.StartsWith("handed ", StringComparison.Ordinal))
-            {
-                Volatile.Write(ref handed, int.Parse(line.AsSpan(7), CultureInfo.InvariantCulture));
-                ready.Set();
-            }
-        };
-        child.Start();
-        child.BeginOutputReadLine();
-        child.BeginErrorReadLine();
-        try
-        {
-            Assert.True(ready.Wait(TimeSpan.FromSeconds(30)), "the child never handed a generation over");
-            SaveChurnChild.Signal(child, number);
+            handed = SaveChurnChild.WaitFor(child, "handed ", TimeSpan.FromSeconds(30)) ?? throw new InvalidOperationException("the child never handed a generation over");
+            child.Signal(number);
             Assert.True(child.WaitForExit(TimeSpan.FromSeconds(30)), $"SIG{signal} did not end the child");
-        }
-        finally
-        {
-            if (!child.HasExited) child.Kill(entireProcessTree: true);
         }
 
         using var host = new HeadlessHost(new RuntimeOptions { DataDir = _dir, ContentRoot = content });

@@ -1,34 +1,30 @@
-using System.Diagnostics;
+using MergeLine.Engine;
 
 namespace MergeLine.Game.Tests.Support;
 
-/// <summary>The saving child program (tests/SaveChurn), copied beside the tests, ready to start with its output redirected.</summary>
+/// <summary>The saving child program (tests/SaveChurn), copied beside the tests.</summary>
 public static class SaveChurnChild
 {
-    public static Process Make(string dataDir, string contentRoot, params string[] extra)
+    /// <summary>Starts the child on a data folder; its output is read as it comes.</summary>
+    public static RunningProgram Start(string dataDir, string contentRoot, params string[] extra) =>
+        ProgramRunner.OnPath.Start(ThisProgram.DotnetHost(), ["exec", Path.Combine(AppContext.BaseDirectory, "MergeLine.SaveChurn.dll"), dataDir, contentRoot, .. extra]);
+
+    /// <summary>
+    /// The number of the first line starting with <paramref name="prefix"/> ("saved 12"), waiting up
+    /// to <paramref name="timeout"/> for it; null when the child ended or the time ran out first.
+    /// </summary>
+    public static int? WaitFor(RunningProgram child, string prefix, TimeSpan timeout)
     {
-        var psi = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "MergeLine.SaveChurn.dll"), dataDir, contentRoot }.Concat(extra)) psi.ArgumentList.Add(a);
-        return new Process { StartInfo = psi };
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        for (var left = timeout; left > TimeSpan.Zero && child.TryReadLine(left, out var line) && line is not null; left = timeout - waited.Elapsed)
+            if (Number(line, prefix) is { } n) return n;
+        return null;
     }
 
-    /// <summary>Sends a signal (15 = SIGTERM, 2 = SIGINT) the way a desktop session or Ctrl+C does.</summary>
-    public static void Signal(Process child, int signal)
-    {
-        if (kill(child.Id, signal) != 0) throw new InvalidOperationException($"could not send signal {signal} to the child");
-    }
+    /// <summary>The number of the last line starting with <paramref name="prefix"/> in the output not read yet; 0 when there is none.</summary>
+    public static int Last(RunningProgram child, string prefix) =>
+        child.Output.Split('\n').Select(l => Number(l, prefix)).LastOrDefault(n => n is not null) ?? 0;
 
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
-
-    private static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
-    }
+    private static int? Number(string line, string prefix) =>
+        line.StartsWith(prefix, StringComparison.Ordinal) ? int.Parse(line.AsSpan(prefix.Length), System.Globalization.CultureInfo.InvariantCulture) : null;
 }

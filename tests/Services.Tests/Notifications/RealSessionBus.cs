@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
+using MergeLine.Engine;
 using Tmds.DBus.Protocol;
 
 namespace MergeLine.Services.Tests;
@@ -9,30 +9,21 @@ internal sealed class RealSessionBus : IDisposable
 {
     public const string Missing = "dbus-run-session is not installed (apt-get install dbus); the real-bus tests need it";
 
-    private readonly Process _process;
+    private readonly RunningProgram _process;
 
-    public static string? Runner { get; } = Environment.GetEnvironmentVariable("PATH")?.Split(Path.PathSeparator)
-        .Select(d => Path.Combine(d, "dbus-run-session")).FirstOrDefault(File.Exists);
+    public static string? Runner { get; } = ProgramRunner.OnPath.Find("dbus-run-session");
 
     public RealSessionBus()
     {
-        var psi = new ProcessStartInfo(Runner ?? throw new InvalidOperationException(Missing))
-        {
-            UseShellExecute = false,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-        };
         // The bus lives as long as its one client: a cat that ends when the test closes its input.
-        foreach (var a in new[] { "--", "sh", "-c", "printf '%s\\n' \"$DBUS_SESSION_BUS_ADDRESS\"; exec cat >/dev/null" })
-            psi.ArgumentList.Add(a);
-        _process = Process.Start(psi)!;
-        var line = _process.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(10)) || string.IsNullOrEmpty(line.Result))
+        _process = ProgramRunner.OnPath.Start(Runner ?? throw new InvalidOperationException(Missing),
+            ["--", "sh", "-c", "printf '%s\\n' \"$DBUS_SESSION_BUS_ADDRESS\"; exec cat >/dev/null"], new ProgramOptions { KeepInput = true });
+        if (!_process.TryReadLine(TimeSpan.FromSeconds(10), out var line) || string.IsNullOrEmpty(line))
         {
             Dispose();
             throw new InvalidOperationException("dbus-run-session did not give a bus address");
         }
-        Address = line.Result;
+        Address = line;
     }
 
     public string Address { get; }
@@ -42,8 +33,8 @@ internal sealed class RealSessionBus : IDisposable
 
     public void Dispose()
     {
-        _process.StandardInput.Close();
-        if (!_process.WaitForExit(TimeSpan.FromSeconds(5))) _process.Kill(entireProcessTree: true);
+        _process.EndInput();
+        _process.WaitForExit(TimeSpan.FromSeconds(5));
         _process.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
+using MergeLine.Engine;
 
 namespace MergeLine.Services.Tests;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using MergeLine.Engine;
 
 namespace MergeLine.Services;
 
@@ -14,6 +15,8 @@ namespace MergeLine.Services;
 internal sealed class SystemdUserTimers : IReminderTimers
 {
     private const string CalendarFormat = "yyyy-MM-dd HH:mm:ss";
+    // systemctl and systemd-run answer at once; one that hangs must not hold the reminders back for long.
+    private static readonly TimeSpan AnswerTime = TimeSpan.FromSeconds(15);
 
     private readonly ProgramRunner _programs;
     private readonly IReadOnlyList<string> _command;
@@ -50,7 +53,7 @@ internal sealed class SystemdUserTimers : IReminderTimers
 
     public ISet<int>? Sync(IReadOnlyCollection<PostedNotification> pending)
     {
-        var listed = _programs.Run("systemctl", ["--user", "list-units", "--all", "--plain", "--no-legend", "--full", "--type=timer", "--", UnitPrefix + "-*.timer"]);
+        var listed = _programs.Run("systemctl", ["--user", "list-units", "--all", "--plain", "--no-legend", "--full", "--type=timer", "--", UnitPrefix + "-*.timer"], AnswerTime);
         if (!listed.Ok)
         {
             _log.Info($"No systemd user instance ({listed.Reason}): reminders are shown only while the game runs");
@@ -67,7 +70,7 @@ internal sealed class SystemdUserTimers : IReminderTimers
         }
         if (stale.Count > 0)
         {
-            var stopped = _programs.Run("systemctl", ["--user", "stop", "--", .. stale]);
+            var stopped = _programs.Run("systemctl", ["--user", "stop", "--", .. stale], AnswerTime);
             if (!stopped.Ok) _log.Warning($"Could not remove {stale.Count} old reminder timer(s) ({stopped.Reason})");
         }
         foreach (var n in pending)
@@ -91,7 +94,7 @@ internal sealed class SystemdUserTimers : IReminderTimers
         };
         foreach (var word in _command) args.Add(ForCommandLine(word));
         args.Add(reminder.Id.ToString(CultureInfo.InvariantCulture));
-        var result = _programs.Run("systemd-run", args);
+        var result = _programs.Run("systemd-run", args, AnswerTime);
         if (result.Ok) return true;
         if (!_addErrorReported)
         {
