@@ -18,6 +18,13 @@ public sealed record ProgramOptions
     /// </summary>
     public bool KeepInput { get; init; }
 
+    /// <summary>
+    /// Starts the program with SIGINT and SIGTERM at their default action, whatever this process
+    /// ignores: a background job of a shell script ignores SIGINT, and a child inherits that across
+    /// exec, so a program meant to hear the signal would not. Linux only (coreutils' env).
+    /// </summary>
+    public bool DefaultSignals { get; init; }
+
     /// <summary>The most characters of standard error kept (<see cref="RunningProgram.Error"/>).</summary>
     public int ErrorLimit { get; init; } = DefaultErrorLimit;
 }

@@ -76,6 +76,11 @@ public sealed class ProgramRunner
         options ??= new ProgramOptions();
         var file = Find(program) ?? throw new ProgramNotStartedException(NotFound,
             program.Contains('/') ? $"{program} does not exist" : $"{program} is not installed (not found on PATH)");
+        if (options.DefaultSignals && OperatingSystem.IsLinux() && Find("env") is { } env)
+        {
+            arguments = ["--default-signal=INT,TERM", file, .. arguments];
+            file = env;
+        }
         var psi = new ProcessStartInfo(file)
         {
             UseShellExecute = false,

@@ -75,6 +75,7 @@ public static class GameProcess
             ["XDG_RUNTIME_DIR"] = IsolatedRuntimeDir.Value,
         };
         foreach (var (key, value) in environment ?? new Dictionary<string, string?>()) env[key] = value;
-        return new ProgramOptions { WorkingDirectory = workingDirectory ?? Directory, Environment = env };
+        // The tests send the game signals: it must hear them even where the harness ignores SIGINT.
+        return new ProgramOptions { WorkingDirectory = workingDirectory ?? Directory, Environment = env, DefaultSignals = true };
     }
 }

@@ -7,7 +7,7 @@ public static class SaveChurnChild
 {
     /// <summary>Starts the child on a data folder; its output is read as it comes.</summary>
     public static RunningProgram Start(string dataDir, string contentRoot, params string[] extra) =>
-        ProgramRunner.OnPath.Start(ThisProgram.DotnetHost(), ["exec", Path.Combine(AppContext.BaseDirectory, "MergeLine.SaveChurn.dll"), dataDir, contentRoot, .. extra]);
+        ProgramRunner.OnPath.Start(ThisProgram.DotnetHost(), ["exec", Path.Combine(AppContext.BaseDirectory, "MergeLine.SaveChurn.dll"), dataDir, contentRoot, .. extra], new ProgramOptions { DefaultSignals = true });
 
     /// <summary>
     /// The number of the first line starting with <paramref name="prefix"/> ("saved 12"), waiting up
