@@ -29,7 +29,7 @@ internal sealed class FrameRenderer : IDisposable
     public FrameRenderer(EngineRuntime rt)
     {
         _rt = rt;
-        _fonts = new FontSet(rt.Log.Info);
+        _fonts = new FontSet(rt.Content.Root, rt.Log);
         _text = new TextPainter(_fonts);
         _world = new WorldRenderer();
         _labels = new LabelRenderer(_text);
