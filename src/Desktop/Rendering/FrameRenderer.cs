@@ -108,6 +108,13 @@ internal sealed class FrameRenderer : IDisposable
         _text.EndFrame();
     }
 
+    /// <summary>Draws a UI prefab over what is on screen, in the game's look (the pause overlay).</summary>
+    public void DrawOverlay(GameObject root)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w > 0 && h > 0) _ui.DrawTree(root, w, h);
+    }
+
     private bool EnsureSceneTarget(int w, int h)
     {
         if (_sceneTarget.Id != 0 && _sceneTarget.Texture.Width == w && _sceneTarget.Texture.Height == h) return true;

@@ -42,14 +42,14 @@ public sealed class WindowKeysTests
         var second = Shot(display, window, tmp["paused2.png"]);
         Assert.True(first.SameAs(second), "the picture changed while paused: time went on");
 
-        display.Click(window, PauseOverlay.ChoiceRect(resume: true, W, H).Center());
+        display.Click(window, layout.Resume);
         Thread.Sleep(1000);
         var playing = Shot(display, window, tmp["playing.png"]);
         Assert.False(second.SameAs(playing), "nothing moved after Resume");
 
         display.Xdotool("key", "--window", window, "Escape");
         Thread.Sleep(300);
-        display.Click(window, PauseOverlay.ChoiceRect(resume: false, W, H).Center());
+        display.Click(window, layout.Quit);
         Assert.Equal(0, game.WaitForExit(30));
     }
 
