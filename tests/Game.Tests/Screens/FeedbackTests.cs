@@ -16,13 +16,13 @@ public class FeedbackTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
-    private GameHost Boot(int coins = 40, int diamonds = 0, int level = 0, string towers = "", bool panel = true)
+    private GameHost Boot(int coins = 40, int diamonds = 0, int level = 0, string towers = "", bool panel = true, int wave = 0, string levels = "")
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(Path.Combine(_dir, "prefs.json"),
             "{\"ints\":{\"HintSeen\":1,\"PanelActive\":" + (panel ? 1 : 0) + ",\"CurrentLevel\":" + level + "},\"strings\":{}}");
         File.WriteAllText(Path.Combine(_dir, "PlayerData.json"),
-            "{\"Coins\":" + coins + ",\"Diamonds\":" + diamonds + ",\"LevelWave\":0,\"TowerGold\":10,\"Platforms\":[" + towers + "]}");
+            "{\"Coins\":" + coins + ",\"Diamonds\":" + diamonds + ",\"LevelWave\":" + wave + ",\"TowerGold\":10," + levels + "\"Platforms\":[" + towers + "]}");
         return new GameHost(_dir).Boot();
     }
 
@@ -123,16 +123,27 @@ public class FeedbackTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, "Wave 1/4", "1 2 3 4")]
-    [InlineData(1, "Wave 5/8", "5 6 7 8")]
-    [InlineData(9, "Wave 37/40", "37 38 39 40")]
-    public void TheWaveCounterNumbersWavesAsTheMenusStageIconsDo(int level, string counter, string icons)
+    [InlineData(0, 0, "Wave 1 of 4", "1 2 3 4")]
+    [InlineData(1, 1, "Wave 2 of 4", "5 6 7 8")]
+    [InlineData(9, 3, "Wave 4 of 4", "37 38 39 40")]
+    public void TheWaveCounterReadsTheWaveOfThisLevelOutOfItsWavesWithTheMenusLitStageMatching(int level, int wave, string counter, string icons)
     {
-        using var game = Boot(level: level);
-        Assert.Equal(icons, string.Join(" ", game.Ui.MenuScreen._levelObject.Select(i => i.Level!.Value)));
-        game.Click(game.Ui.MenuScreen.ButtonStart);
+        using var game = Boot(level: level, wave: wave);
+        var menu = game.Ui.MenuScreen;
+        Assert.Equal(icons, string.Join(" ", menu._levelObject.Select(i => i.Level!.Value)));
+        int lit = Array.FindIndex(menu._levelObjectActive, i => i.GameObject.ActiveSelf);
+        game.Click(menu.ButtonStart);
         game.Step();
-        Assert.Equal(counter, Find<WaveCounter>().Label.Value);
+        var waves = Find<WaveCounter>();
+        Assert.Equal(counter, waves.Label.Value);
+        Assert.Equal((wave, wave), (lit, waves.LitStage));
+        // The stages before are won, the one played is lit and larger, the ones after wait.
+        for (int i = 0; i < waves.Stages.Length; i++)
+        {
+            var expected = i < wave ? waves.DoneColor : i == wave ? waves.CurrentColor : waves.AheadColor;
+            Assert.Equal(expected, waves.Stages[i].Color);
+        }
+        Assert.True(waves.Stages[wave].Transform.LocalScale.X > waves.Stages[(wave + 1) % 4].Transform.LocalScale.X);
     }
 
     [Fact]
