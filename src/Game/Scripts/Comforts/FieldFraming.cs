@@ -123,7 +123,7 @@ public sealed class FieldFraming : SceneScript
         Transform.Position = Vector3.Lerp(_from, _to, Ease(_along));
     }
 
-    // Slow out, slow in: the field starts and stops moving gently.
+    // Eased in and out: the field starts and stops moving gently.
     private static float Ease(float t) => t < 0.5f ? 4f * t * t * t : 1f - MathF.Pow(-2f * t + 2f, 3) * 0.5f;
 
     private Vector3? SolveOnce(Camera camera, RectF area)
