@@ -33,7 +33,7 @@ public class ScreenLayoutTests : IDisposable
 
     private static readonly (int W, int H, bool Wide)[] Windows =
     [
-        (360, 640, false), (540, 960, false), (1080, 1920, false),
+        (360, 640, false), (540, 960, false), (1080, 1920, false), (1200, 800, false),
         (1200, 700, true), (1280, 800, true), (1920, 1080, true), (2560, 1440, true), (3440, 1440, true),
     ];
 
