@@ -33,8 +33,8 @@ public class ScreenLayoutTests : IDisposable
 
     private static readonly (int W, int H, bool Wide)[] Windows =
     [
-        (360, 640, false), (540, 960, false), (1080, 1920, false), (1200, 800, false),
-        (1200, 700, true), (1280, 800, true), (1920, 1080, true), (2560, 1440, true), (3440, 1440, true),
+        (360, 640, false), (540, 960, false), (1080, 1920, false), (1000, 1000, false),
+        (1280, 1024, true), (1200, 800, true), (1200, 700, true), (1280, 800, true), (1920, 1080, true), (2560, 1440, true), (3440, 1440, true),
     ];
 
     public static TheoryData<int, int, bool, int> Sizes()
@@ -70,8 +70,8 @@ public class ScreenLayoutTests : IDisposable
         var play = menu.ButtonStart.GetScreenRect();
         if (wide)
         {
-            AssertWideHud(game, Child(menu.GameObject, "Top"), field, play);
             Assert.All(cards.Concat(stages), r => Assert.True(r.Right <= field.X, $"{r} is not in the column left of the field {field}"));
+            AssertWideHud(game, Child(menu.GameObject, "Top"), field, cards.Concat(stages).Max(r => r.Right), play);
         }
         else
         {
@@ -94,9 +94,9 @@ public class ScreenLayoutTests : IDisposable
         var buy = screen.ButtonSpawn.GetScreenRect();
         if (wide)
         {
-            AssertWideHud(game, Child(screen.GameObject, "Top"), field, buy);
             var progress = Find<WaveCounter>().Label.GetScreenRect();
             Assert.True(progress.Right <= field.X, $"the wave's progress {progress} is not in the column left of the field {field}");
+            AssertWideHud(game, Child(screen.GameObject, "Top"), field, progress.Right, buy);
         }
         else Assert.True(buy.Y >= field.Bottom, $"BUY {buy} is not below the field {field}");
         AssertLabelsFit(game);
@@ -232,13 +232,16 @@ public class ScreenLayoutTests : IDisposable
         return RectF.FromMinMax(new Vector2(seen.Min(p => p.X), seen.Min(p => p.Y)), new Vector2(seen.Max(p => p.X), seen.Max(p => p.Y)));
     }
 
-    // A wide window: the HUD across the whole top, a field that fills the height, PLAY or BUY large and beside it.
-    private static void AssertWideHud(GameHost game, GameObject top, RectF field, RectF button)
+    // A wide window: the HUD across the whole top, a field that fills the height (or, when the
+    // columns leave it less room across, their whole gap), PLAY or BUY large and beside it.
+    private static void AssertWideHud(GameHost game, GameObject top, RectF field, float leftColumn, RectF button)
     {
         float w = game.Host.Runtime.ScreenWidth, h = game.Host.Runtime.ScreenHeight;
-        var bar = Rect(top);
+        var bar = Rect(Child(top, "Back"));
         Assert.True(bar.X <= 0f && bar.Right >= w && bar.Y <= 0f, $"the HUD {bar} does not span the top of a {w} px window");
-        Assert.True(field.Height >= 0.75f * h, $"the field is {field.Height:0} px of a {h} px window's height");
+        float gap = button.X - leftColumn;
+        Assert.True(field.Height >= 0.75f * h || field.Width >= 0.85f * gap,
+            $"the field is {field.Width:0} x {field.Height:0} px, in a {h} px tall window with {gap:0} px between the columns");
         Assert.True(button.X >= field.Right, $"{button} is not beside the field {field}");
         Assert.True(button.X - field.Right <= 0.08f * w, $"{button} stands {button.X - field.Right:0} px from the field {field}");
         Assert.True(button.Height >= 0.09f * h, $"{button} is small for a {h} px tall window");
