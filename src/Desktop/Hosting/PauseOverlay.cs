@@ -17,8 +17,6 @@ internal sealed class PauseOverlay
 
     public enum Choice { None, Resume, Settings, Quit }
 
-    private const float PressedScale = 0.95f;
-
     // The card's height as the prefab has it, per loaded prefab: the overlay resizes the card of the
     // cached prefab, and a second overlay on the same content must start from the designed size.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<RectTransform, object> DesignedHeights = new();
@@ -26,6 +24,8 @@ internal sealed class PauseOverlay
     private readonly GameObject? _root;
     private readonly RectTransform? _card;
     private readonly Dictionary<Choice, GameObject> _choices = new();
+    // Each choice's image and its colour as laid out, to tint it while it is held.
+    private readonly Dictionary<Choice, (Image image, Engine.Color color, Engine.Color pressed)> _looks = new();
     private readonly float _cardHeight;
     // How much taller the card is for the Settings button: the step from Resume to Settings.
     private readonly float _settingsSlot;
@@ -46,7 +46,12 @@ internal sealed class PauseOverlay
         }
         _card = _root.Transform.Find("Card")?.GetComponent<RectTransform>();
         foreach (var choice in new[] { Choice.Resume, Choice.Settings, Choice.Quit })
-            if (_root.Transform.Find("Card/" + choice) is { } t) _choices[choice] = t.GameObject;
+        {
+            if (_root.Transform.Find("Card/" + choice) is not { } t) continue;
+            _choices[choice] = t.GameObject;
+            if (t.GetComponent<Image>() is { } image)
+                _looks[choice] = (image, image.Color, t.GetComponent<Button>()?.PressedColor ?? Engine.Color.White);
+        }
         if (_card is not null) _cardHeight = (float)DesignedHeights.GetValue(_card, c => c.SizeDelta.Y);
         if (_choices.TryGetValue(Choice.Resume, out var resume) && _choices.TryGetValue(Choice.Settings, out var settings)
             && resume.GetComponent<RectTransform>() is { } r && settings.GetComponent<RectTransform>() is { } s)
@@ -116,15 +121,12 @@ internal sealed class PauseOverlay
         return Choice.None;
     }
 
-    // A held choice sinks a little, like the game's cards.
+    // A held choice takes its button's pressed tint, as the game's buttons do.
     private void SetPressed(Choice choice)
     {
         _pressed = choice;
-        foreach (var (c, go) in _choices)
-        {
-            float s = c == choice ? PressedScale : 1f;
-            go.Transform.LocalScale = new Vector3(s, s, 1f);
-        }
+        foreach (var (c, look) in _looks)
+            look.image.Color = c == choice ? look.color * look.pressed : look.color;
     }
 
     private void Arrange()
