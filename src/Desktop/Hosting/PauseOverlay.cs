@@ -1,76 +1,138 @@
 using System.Numerics;
-using Raylib_cs;
-using Color = Raylib_cs.Color;
+using MergeLine.Desktop.Rendering;
+using MergeLine.Engine;
 
 namespace MergeLine.Desktop;
 
 /// <summary>
-/// Esc's pause: the game's frame stands still under a dimmed overlay with Resume and Quit, until
-/// Esc again or Resume. It belongs to the window, not to the game: its pointer events never reach
-/// the engine.
+/// Esc's pause: the game's frame stands still under the overlay that content/prefabs/ui/Pause
+/// lays out (a dimmed window, a card with Resume and Quit, drawn like the game's own UI), until
+/// Esc again or Resume. Its Settings button shows only once something opens a settings screen.
+/// It belongs to the window, not to the game: the prefab is never put in the scene, and its
+/// pointer events never reach the engine.
 /// </summary>
 internal sealed class PauseOverlay
 {
-    private enum Choice { None, Resume, Quit }
+    public const string PrefabPath = "prefabs/ui/Pause";
 
+    public enum Choice { None, Resume, Settings, Quit }
+
+    // The card's height as the prefab has it, per loaded prefab: the overlay resizes the card of the
+    // cached prefab, and a second overlay on the same content must start from the designed size.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<RectTransform, object> DesignedHeights = new();
+
+    private readonly GameObject? _root;
+    private readonly RectTransform? _card;
+    private readonly Dictionary<Choice, GameObject> _choices = new();
+    // Each choice's image and its colour as laid out, to tint it while it is held.
+    private readonly Dictionary<Choice, (Image image, Engine.Color color, Engine.Color pressed)> _looks = new();
+    private readonly float _cardHeight;
+    // How much taller the card is for the Settings button: the step from Resume to Settings.
+    private readonly float _settingsSlot;
     private Choice _pressed;
+    private Action? _openSettings;
+
+    /// <param name="content">Where the overlay's prefab is read from; a prefab that will not load leaves only the dimming, said once in the log.</param>
+    public PauseOverlay(ContentStore content, LogSink log)
+    {
+        try
+        {
+            _root = content.LoadPrefab(PrefabPath);
+        }
+        catch (ContentException e)
+        {
+            log.Error($"The pause overlay cannot be shown ({e.Message}); Esc still pauses and resumes the game");
+            return;
+        }
+        _card = _root.Transform.Find("Card")?.GetComponent<RectTransform>();
+        foreach (var choice in new[] { Choice.Resume, Choice.Settings, Choice.Quit })
+        {
+            if (_root.Transform.Find("Card/" + choice) is not { } t) continue;
+            _choices[choice] = t.GameObject;
+            if (t.GetComponent<Image>() is { } image)
+                _looks[choice] = (image, image.Color, t.GetComponent<Button>()?.PressedColor ?? Engine.Color.White);
+        }
+        if (_card is not null) _cardHeight = (float)DesignedHeights.GetValue(_card, c => c.SizeDelta.Y);
+        if (_choices.TryGetValue(Choice.Resume, out var resume) && _choices.TryGetValue(Choice.Settings, out var settings)
+            && resume.GetComponent<RectTransform>() is { } r && settings.GetComponent<RectTransform>() is { } s)
+            _settingsSlot = s.AnchoredPosition.Y - r.AnchoredPosition.Y;
+        Arrange();
+    }
 
     public bool Shown { get; private set; }
     public bool QuitChosen { get; private set; }
 
+    /// <summary>
+    /// What the Settings button opens. Null (as long as the game has no settings screen) hides the
+    /// button; with it, the card grows by one button's step and Quit, anchored to the card's
+    /// bottom, moves down to make room.
+    /// </summary>
+    public Action? OpenSettings
+    {
+        get => _openSettings;
+        set
+        {
+            _openSettings = value;
+            Arrange();
+        }
+    }
+
+    /// <summary>The choices the card shows now, top to bottom.</summary>
+    public IEnumerable<Choice> ShownChoices =>
+        new[] { Choice.Resume, Choice.Settings, Choice.Quit }.Where(c => _choices.TryGetValue(c, out var go) && go.ActiveSelf);
+
     public void Toggle()
     {
         Shown = !Shown;
-        _pressed = Choice.None;
+        SetPressed(Choice.None);
     }
 
     /// <summary>A click is a press and a release on the same choice, as on the game's own buttons.</summary>
-    public void Handle(PointerEvent e, int width, int height)
+    public void Handle(PointerEvent e)
     {
-        var at = At(e.Position, width, height);
-        if (e.Kind == PointerEventKind.Press) _pressed = at;
+        var at = At(e.Position);
+        if (e.Kind == PointerEventKind.Press) SetPressed(at);
         else if (e.Kind == PointerEventKind.Release)
         {
             if (_pressed != Choice.None && at == _pressed)
             {
                 if (at == Choice.Resume) Shown = false;
-                else QuitChosen = true;
+                else if (at == Choice.Quit) QuitChosen = true;
+                else if (at == Choice.Settings) _openSettings?.Invoke();
             }
-            _pressed = Choice.None;
+            SetPressed(Choice.None);
         }
     }
 
-    public void Draw(int width, int height)
+    /// <summary>Draws the overlay over the frame on screen, in the window's present size.</summary>
+    public void Draw(FrameRenderer renderer)
     {
-        Raylib.DrawRectangle(0, 0, width, height, new Color(10, 12, 18, 170));
-        int title = Math.Clamp(width / 12, 18, 48);
-        const string Paused = "Paused";
-        Raylib.DrawText(Paused, (width - Raylib.MeasureText(Paused, title)) / 2, (int)(height * 0.3f), title, new Color(240, 240, 240, 255));
-        DrawButton(Rect(Choice.Resume, width, height), "Resume", new Color(58, 170, 92, 255), width);
-        DrawButton(Rect(Choice.Quit, width, height), "Quit", new Color(196, 72, 60, 255), width);
+        if (_root is not null) renderer.DrawOverlay(_root);
     }
 
-    private static void DrawButton(Rectangle r, string text, Color colour, int width)
-    {
-        Raylib.DrawRectangleRounded(r, 0.4f, 8, colour);
-        int size = Math.Clamp(width / 18, 14, 32);
-        Raylib.DrawText(text, (int)(r.X + (r.Width - Raylib.MeasureText(text, size)) / 2), (int)(r.Y + (r.Height - size) / 2), size, Color.White);
-    }
+    /// <summary>Where a choice sits on the window now; null when it is not shown.</summary>
+    public RectF? ChoiceRect(Choice choice) =>
+        _choices.TryGetValue(choice, out var go) && go.ActiveSelf && go.GetComponent<RectTransform>() is { } r ? r.GetScreenRect() : null;
 
-    private static Choice At(Vector2 p, int width, int height)
+    private Choice At(Vector2 p)
     {
-        if (Raylib.CheckCollisionPointRec(p, Rect(Choice.Resume, width, height))) return Choice.Resume;
-        if (Raylib.CheckCollisionPointRec(p, Rect(Choice.Quit, width, height))) return Choice.Quit;
+        foreach (var choice in ShownChoices)
+            if (ChoiceRect(choice) is { } r && r.Contains(p)) return choice;
         return Choice.None;
     }
 
-    /// <summary>Where Resume or Quit sits in a window of this size.</summary>
-    public static Rectangle ChoiceRect(bool resume, int width, int height) => Rect(resume ? Choice.Resume : Choice.Quit, width, height);
-
-    private static Rectangle Rect(Choice choice, int width, int height)
+    // A held choice takes its button's pressed tint, as the game's buttons do.
+    private void SetPressed(Choice choice)
     {
-        float w = Math.Clamp(width * 0.5f, 140, 360), h = Math.Clamp(height * 0.07f, 44, 80);
-        float y = height * 0.45f + (choice == Choice.Quit ? h * 1.4f : 0);
-        return new Rectangle((width - w) / 2, y, w, h);
+        _pressed = choice;
+        foreach (var (c, look) in _looks)
+            look.image.Color = c == choice ? look.color * look.pressed : look.color;
+    }
+
+    private void Arrange()
+    {
+        bool settings = _openSettings is not null;
+        if (_choices.TryGetValue(Choice.Settings, out var go)) go.SetActive(settings);
+        if (_card is not null) _card.SizeDelta = new Vector2(_card.SizeDelta.X, settings ? _cardHeight + _settingsSlot : _cardHeight);
     }
 }

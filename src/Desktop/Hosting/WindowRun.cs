@@ -94,7 +94,7 @@ internal static class WindowRun
         var autoplay = AutoplayRun.For(rt, options);
         long last = Stopwatch.GetTimestamp();
         bool focusedOnce = false;
-        var pause = new PauseOverlay();
+        var pause = new PauseOverlay(rt.Content, rt.Log);
         var hotkeys = new Hotkeys();
         try
         {
@@ -119,11 +119,11 @@ internal static class WindowRun
                 if (pause.Shown)
                 {
                     // The game's time stands still: no engine frame runs, the last one is drawn again under the overlay.
-                    while (pointer.Queue.TryTake(out var e)) pause.Handle(e, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    while (pointer.Queue.TryTake(out var e)) pause.Handle(e);
                     rt.HoldAudio(real);
                     Raylib.BeginDrawing();
                     renderer.Draw();
-                    pause.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    pause.Draw(renderer);
                     Raylib.EndDrawing();
                     RaylibLog.Drain(rt.Log);
                     if (pause.QuitChosen || closing) break;

@@ -1,91 +1,57 @@
-using System.Diagnostics;
+using MergeLine.Engine;
 using Raylib_cs;
 using Font = Raylib_cs.Font;
 
 namespace MergeLine.Desktop.Rendering;
 
 /// <summary>
-/// The regular and bold fonts: a TTF found on the system (DejaVu, Noto or Liberation Sans, or what
-/// fontconfig offers), else raylib's own small font. Loaded once at the largest size drawn, with
-/// mipmaps, so small text stays smooth.
+/// The game's two faces, shipped in content/fonts: bold text (titles, buttons, big numbers, tier
+/// digits) in Comfortaa Bold, regular text in DejaVu Sans; DejaVu Sans Bold stands in for a
+/// missing Comfortaa. A face whose file is missing or unreadable is raylib's own small font, said
+/// once in the log. Loaded once at the largest size drawn, with mipmaps, so small text stays smooth.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
     public const int LoadSize = 80;
 
-    private static readonly string[] RegularCandidates =
-    [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
-        "/usr/share/fonts/noto/NotoSans-Regular.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
-        "/usr/share/fonts/truetype/liberation2/LiberationSans-Regular.ttf",
-        "/System/Library/Fonts/Supplemental/Arial.ttf",
-        @"C:\Windows\Fonts\segoeui.ttf",
-        @"C:\Windows\Fonts\arial.ttf",
-    ];
+    /// <summary>Font files, relative to the content folder, in the order they are tried.</summary>
+    public static readonly string[] RegularFiles = ["fonts/DejaVuSans.ttf"];
+    public static readonly string[] BoldFiles = ["fonts/Comfortaa-Bold.ttf", "fonts/DejaVuSans-Bold.ttf"];
 
-    private static readonly string[] BoldCandidates =
-    [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
-        "/usr/share/fonts/noto/NotoSans-Bold.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/truetype/liberation2/LiberationSans-Bold.ttf",
-        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
-        @"C:\Windows\Fonts\segoeuib.ttf",
-        @"C:\Windows\Fonts\arialbd.ttf",
-    ];
-
-    // Latin-1 plus the punctuation and symbols game text is likely to use.
+    // Latin-1 plus the punctuation and symbols game text uses (the upgrade cards' arrow among them).
     private static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly bool _ownsRegular;
     private readonly bool _ownsBold;
 
-    public FontSet(Action<string> log)
+    public FontSet(string contentRoot, LogSink log)
     {
-        (Regular, RegularPath, _ownsRegular) = LoadFirst(RegularCandidates, "sans", log);
-        (Bold, BoldPath, _ownsBold) = LoadFirst(BoldCandidates, "sans:bold", log);
-        if (!_ownsBold && _ownsRegular)
-        {
-            Bold = Regular;
-            BoldPath = RegularPath;
-        }
-        log(RegularPath is null
-            ? "Fonts: no TrueType font found; using raylib's built-in font"
-            : $"Fonts: {RegularPath}{(BoldPath != RegularPath && BoldPath is not null ? ", " + BoldPath : "")}");
+        (Regular, RegularPath, _ownsRegular) = LoadFirst(contentRoot, RegularFiles, "regular", log);
+        (Bold, BoldPath, _ownsBold) = LoadFirst(contentRoot, BoldFiles, "bold", log);
+        log.Info($"Fonts: {RegularPath ?? "raylib's built-in font"}, {BoldPath ?? "raylib's built-in font"}");
     }
 
     public Font Regular { get; }
     public Font Bold { get; }
     public string? RegularPath { get; }
-    public string? BoldPath { get; private set; }
-    public bool IsTrueType => RegularPath is not null;
+    public string? BoldPath { get; }
+    public bool IsTrueType => RegularPath is not null && BoldPath is not null;
 
     public Font Get(bool bold) => bold ? Bold : Regular;
 
-    private static (Font font, string? path, bool owned) LoadFirst(string[] candidates, string pattern, Action<string> log)
+    // The first file that loads; when it is not the first choice, one line says what is missing and what stands in.
+    private static (Font font, string? path, bool owned) LoadFirst(string root, string[] files, string face, LogSink log)
     {
-        foreach (var path in Candidates(candidates, pattern))
+        var wanted = Path.Combine(root, files[0]);
+        for (int i = 0; i < files.Length; i++)
         {
-            var font = TryLoad(path);
-            if (font is { } f) return (f, path, true);
-            log($"Fonts: could not load {path}");
+            var path = Path.Combine(root, files[i]);
+            if (!File.Exists(path) || TryLoad(path) is not { } f) continue;
+            if (i > 0) log.Warning($"Fonts: {wanted} is missing or unreadable; {face} text uses {path}");
+            return (f, path, true);
         }
+        log.Warning($"Fonts: {wanted} is missing or unreadable; {face} text uses raylib's built-in font");
         return (Raylib.GetFontDefault(), null, false);
-    }
-
-    private static IEnumerable<string> Candidates(string[] known, string pattern)
-    {
-        foreach (var p in known)
-            if (File.Exists(p)) yield return p;
-        var matched = FontConfigMatch(pattern);
-        if (matched is not null && File.Exists(matched)) yield return matched;
     }
 
     private static Font? TryLoad(string path)
@@ -105,28 +71,6 @@ internal sealed unsafe class FontSet : IDisposable
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
-    }
-
-    private static string? FontConfigMatch(string pattern)
-    {
-        try
-        {
-            using var p = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            });
-            if (p is null) return null;
-            var output = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
-            output = output.Trim();
-            return output.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || output.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? output : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null; // no fontconfig on this system
-        }
     }
 
     private static int[] BuildCodepoints()

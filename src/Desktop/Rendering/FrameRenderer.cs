@@ -29,7 +29,7 @@ internal sealed class FrameRenderer : IDisposable
     public FrameRenderer(EngineRuntime rt)
     {
         _rt = rt;
-        _fonts = new FontSet(rt.Log.Info);
+        _fonts = new FontSet(rt.Content.Root, rt.Log);
         _text = new TextPainter(_fonts);
         _world = new WorldRenderer();
         _labels = new LabelRenderer(_text);
@@ -106,6 +106,13 @@ internal sealed class FrameRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
         }
         _text.EndFrame();
+    }
+
+    /// <summary>Draws a UI prefab over what is on screen, in the game's look (the pause overlay).</summary>
+    public void DrawOverlay(GameObject root)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w > 0 && h > 0) _ui.DrawTree(root, w, h);
     }
 
     private bool EnsureSceneTarget(int w, int h)

@@ -33,13 +33,7 @@ internal sealed class UiRenderer
                 for (int i = 0; i < graphics.Count; i++)
                 {
                     var g = graphics[i];
-                    if (!g.IsActiveAndEnabled) continue;
-                    var rect = g.GetScreenRect();
-                    if (!(rect.Width > 0f && rect.Height > 0f) || !Visible(rect, screenWidth, screenHeight)) continue;
-                    var scale = g.ScreenScale;
-                    float unit = MathF.Sqrt(MathF.Abs(scale.X * scale.Y));
-                    if (g is EImage image) DrawImage(image, rect, unit);
-                    else if (g is Text text) DrawText(text, rect);
+                    if (g.IsActiveAndEnabled) DrawGraphic(g, screenWidth, screenHeight);
                 }
             }
         }
@@ -47,6 +41,46 @@ internal sealed class UiRenderer
         {
             _painter.End();
         }
+    }
+
+    /// <summary>
+    /// Draws a UI tree that is not in the scene (a prefab the window shows over a frame that stands
+    /// still, such as the pause overlay), in the same order and look as a canvas: its active
+    /// objects, parents before children, each object's graphics in order.
+    /// </summary>
+    public void DrawTree(GameObject root, int screenWidth, int screenHeight)
+    {
+        var ui = EngineRuntime.Current?.UI;
+        if (ui is not null && !ReferenceEquals(ui.TextMeasure, _text)) ui.TextMeasure = _text;
+        _painter.Begin();
+        try
+        {
+            DrawNode(root, screenWidth, screenHeight);
+        }
+        finally
+        {
+            _painter.End();
+        }
+    }
+
+    private void DrawNode(GameObject go, int screenWidth, int screenHeight)
+    {
+        if (!go.ActiveSelf) return;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { Enabled: true } g) DrawGraphic(g, screenWidth, screenHeight);
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) DrawNode(t.GetChild(i).GameObject, screenWidth, screenHeight);
+    }
+
+    private void DrawGraphic(Graphic g, int screenWidth, int screenHeight)
+    {
+        var rect = g.GetScreenRect();
+        if (!(rect.Width > 0f && rect.Height > 0f) || !Visible(rect, screenWidth, screenHeight)) return;
+        var scale = g.ScreenScale;
+        float unit = MathF.Sqrt(MathF.Abs(scale.X * scale.Y));
+        if (g is EImage image) DrawImage(image, rect, unit);
+        else if (g is Text text) DrawText(text, rect);
     }
 
     // The button that tints an image sits on its object or above it.

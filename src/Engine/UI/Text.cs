@@ -30,7 +30,7 @@ public sealed class Text : Graphic
     {
         get
         {
-            var measure = GameObject?.Runtime?.UI.TextMeasure ?? DejaVuWidths.Instance;
+            var measure = GameObject?.Runtime?.UI.TextMeasure ?? ShippedFontWidths.Instance;
             float nominal = TextFit.NominalPixels(this);
             var box = GetScreenRect().Size;
             if (string.Equals(_fitValue, Value, StringComparison.Ordinal) && ReferenceEquals(_fitMeasure, measure) && _fitBold == Bold

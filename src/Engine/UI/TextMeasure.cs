@@ -7,13 +7,13 @@ public interface ITextMeasure
 }
 
 /// <summary>
-/// Advance widths of DejaVu Sans and DejaVu Sans Bold (the fonts the window draws with) for
-/// printable ASCII, so a headless run lays text out as the window does. Other characters count
-/// as a wide letter.
+/// Advance widths of the fonts the window draws with, DejaVu Sans for regular text and Comfortaa
+/// Bold for bold text (the game's content/fonts), for printable ASCII, so a headless run lays text
+/// out as the window does. Other characters count as a wide letter.
 /// </summary>
-public sealed class DejaVuWidths : ITextMeasure
+public sealed class ShippedFontWidths : ITextMeasure
 {
-    public static readonly DejaVuWidths Instance = new();
+    public static readonly ShippedFontWidths Instance = new();
 
     // Thousandths of an em for ' ' (32) to '~' (126), read from the fonts' horizontal metrics.
     private static readonly short[] Regular =
@@ -26,10 +26,10 @@ public sealed class DejaVuWidths : ITextMeasure
 
     private static readonly short[] BoldWidths =
     [
-        348, 456, 521, 838, 696, 1002, 872, 306, 457, 457, 523, 838, 380, 415, 380, 365, 696, 696, 696, 696, 696, 696, 696, 696,
-        696, 696, 400, 400, 838, 838, 838, 580, 1000, 774, 762, 734, 830, 683, 683, 821, 837, 372, 372, 775, 637, 995, 837, 850,
-        733, 850, 770, 720, 682, 812, 774, 1103, 771, 724, 725, 457, 365, 457, 838, 500, 500, 675, 716, 593, 716, 678, 435, 716,
-        712, 343, 343, 665, 343, 1042, 712, 687, 716, 716, 493, 595, 478, 712, 652, 924, 645, 652, 582, 712, 365, 712, 838,
+        293, 288, 273, 717, 636, 859, 731, 156, 273, 273, 381, 547, 245, 391, 238, 469, 578, 393, 588, 599, 653, 629, 581, 547,
+        581, 581, 195, 195, 547, 508, 547, 547, 1094, 703, 723, 777, 783, 700, 625, 777, 871, 304, 626, 667, 642, 982, 830, 921,
+        623, 921, 632, 688, 661, 845, 737, 938, 716, 670, 742, 321, 469, 321, 469, 469, 273, 675, 703, 601, 703, 621, 367, 675,
+        683, 302, 287, 569, 300, 938, 682, 675, 703, 703, 486, 543, 401, 682, 548, 728, 557, 539, 540, 391, 391, 391, 469,
     ];
 
     public float Width(string line, float pixelSize, bool bold)

@@ -21,7 +21,7 @@ public sealed class UiRuntime
     public EventSystem? CurrentEventSystem => _eventSystems.Count > 0 ? _eventSystems[0] : null;
 
     /// <summary>Measures text for fitting it to its box; the window sets its real font here.</summary>
-    public ITextMeasure TextMeasure { get; set; } = DejaVuWidths.Instance;
+    public ITextMeasure TextMeasure { get; set; } = ShippedFontWidths.Instance;
 
     /// <summary>Every enabled button of an active object.</summary>
     public RenderList<Button> Buttons { get; } = new(32);

@@ -40,17 +40,17 @@ public sealed class WindowKeysTests
         // From the first frame that shows the overlay on, the picture stands: a shot takes the game
         // several frames, in which a running field would move.
         display.Xdotool("key", "--window", window, "Escape");
-        var paused = display.ShotUntil(game, window, shots, (shot, _) => PauseShown(shot, W, H), "the pause overlay");
+        var paused = display.ShotUntil(game, window, shots, (shot, _) => PauseShown(shot, layout), "the pause overlay");
         for (int i = 0; i < 3; i++)
             Assert.True(display.Shot(window, Path.Combine(shots, $"paused-{i}.png")).SameAs(paused), "the picture changed while paused: time went on");
 
-        display.Click(window, PauseOverlay.ChoiceRect(resume: true, W, H).Center());
-        display.ShotUntil(game, window, shots, (shot, before) => !PauseShown(shot, W, H) && before is not null && !PauseShown(before, W, H) && !shot.SameAs(before) && !shot.SameAs(paused),
+        display.Click(window, layout.Resume);
+        display.ShotUntil(game, window, shots, (shot, before) => !PauseShown(shot, layout) && before is not null && !PauseShown(before, layout) && !shot.SameAs(before) && !shot.SameAs(paused),
             "the field moving again after Resume");
 
         display.Xdotool("key", "--window", window, "Escape");
-        display.ShotUntil(game, window, shots, (shot, _) => PauseShown(shot, W, H), "the pause overlay");
-        display.Click(window, PauseOverlay.ChoiceRect(resume: false, W, H).Center());
+        display.ShotUntil(game, window, shots, (shot, _) => PauseShown(shot, layout), "the pause overlay");
+        display.Click(window, layout.Quit);
         Assert.Equal(0, game.WaitForExit(30));
     }
 
@@ -70,7 +70,7 @@ public sealed class WindowKeysTests
             // The pause overlay is laid out on the size the game has taken: its Quit button where a
             // 600x800 window has it shows the game saw the resize.
             display.Xdotool("key", "--window", window, "Escape");
-            display.ShotUntil(game, window, shots, (shot, _) => PauseShown(shot, 600, 800), "the pause overlay laid out for 600x800");
+            display.ShotUntil(game, window, shots, (shot, _) => PauseShown(shot, ScreenLayout.Of(600, 800)), "the pause overlay laid out for 600x800");
             game.Signal(15);
             Assert.Equal(0, game.WaitForExit());
         }
@@ -85,17 +85,9 @@ public sealed class WindowKeysTests
         display.PressUntil(game, () => display.Xdotool("key", "--window", window, key), took, what, $"10 presses of {key}");
 
     // The overlay's Quit button, red, in a window of this size: judged left of its label, clear of the rounded ends.
-    private static readonly Raylib_cs.Color QuitRed = new(196, 72, 60, 255);
+    // The Quit button's face (content/prefabs/ui/Pause, #FF6B6B under the button's shading), left of its label.
+    private static readonly Raylib_cs.Color QuitRed = new(242, 110, 110, 255);
 
-    private static bool PauseShown(Picture shot, int width, int height)
-    {
-        if ((shot.Width, shot.Height) != (width, height)) return false;
-        var quit = PauseOverlay.ChoiceRect(resume: false, width, height);
-        return shot.ShareUnlike(QuitRed, (int)(quit.X + quit.Width * 0.12f), (int)(quit.Y + quit.Height / 2), 3) < 0.1;
-    }
-}
-
-internal static class RectangleCentre
-{
-    public static Vector2 Center(this Raylib_cs.Rectangle r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
+    private static bool PauseShown(Picture shot, ScreenLayout layout) =>
+        shot.ShareUnlike(QuitRed, (int)(layout.Quit.X - 110), (int)layout.Quit.Y, 3) < 0.1;
 }

@@ -4,7 +4,8 @@ namespace MergeLine.Desktop.Tests;
 
 /// <summary>
 /// The game in a real window, portrait and landscape, between waves and during one: the frames the
-/// README shows (docs/screen-*.png are made by the same runs).
+/// README shows (docs/screen-*.png are made by the same runs). The field fills the middle, and a
+/// wide window shows land and trees beside it, never a band of empty sky.
 /// </summary>
 public sealed class LayoutScreenshotTests
 {
@@ -14,6 +15,7 @@ public sealed class LayoutScreenshotTests
     [WindowTheory]
     [InlineData(540, 960)]
     [InlineData(1200, 700)]
+    [InlineData(1920, 1080)]
     public void TheMenuWithUpgradesAndAWaveInPlayDrawTheFieldInEveryWindowShape(int width, int height)
     {
         using var tmp = new TempDir();
@@ -45,6 +47,12 @@ public sealed class LayoutScreenshotTests
         // The middle of the screen, between the bars, is the field, not the sky around it.
         double field = picture.ShareUnlike(Sky, width / 2, height / 2, height / 10);
         Assert.True(field > 0.5, $"only {field:P0} of the middle of {Path.GetFileName(path)} shows the field");
+        // Beside the field, down from the top bar, the scenery: ground, trees, not the sky.
+        foreach (int x in new[] { width / 10, width * 9 / 10 })
+        {
+            double land = picture.ShareUnlike(Sky, x, height * 3 / 5, height / 12);
+            Assert.True(land > 0.9, $"only {land:P0} beside the field at x {x} of {Path.GetFileName(path)} shows land");
+        }
     }
 }
 

@@ -8,9 +8,10 @@ namespace MergeLine.Desktop.Tests;
 
 /// <summary>
 /// Where the first level's controls sit in a window of a given size, read from the shipped content
-/// by the headless engine, so the window tests click where a player would see them.
+/// by the headless engine, so the window tests click where a player would see them: PLAY, BUY,
+/// the platforms during a wave, and the pause overlay's Resume and Quit.
 /// </summary>
-public sealed record ScreenLayout(Vector2 Play, Vector2 Buy, IReadOnlyList<Vector2> Platforms)
+public sealed record ScreenLayout(Vector2 Play, Vector2 Buy, IReadOnlyList<Vector2> Platforms, Vector2 Resume, Vector2 Quit)
 {
     public static ScreenLayout Of(int width, int height)
     {
@@ -23,7 +24,9 @@ public sealed record ScreenLayout(Vector2 Play, Vector2 Buy, IReadOnlyList<Vecto
         host.Click(ui.MenuScreen.ButtonStart);
         host.StepSeconds(3);
         var platforms = ServiceRegistry.Get<SceneData>()!.Platforms.Select(p => host.WorldToScreen(p.Transform.Position)).ToList();
-        return new ScreenLayout(play, ui.GameScreen.ButtonSpawn.GetScreenRect().Center, platforms);
+        var pause = new PauseOverlay(host.Runtime.Content, host.Runtime.Log);
+        return new ScreenLayout(play, ui.GameScreen.ButtonSpawn.GetScreenRect().Center, platforms,
+            pause.ChoiceRect(PauseOverlay.Choice.Resume)!.Value.Center, pause.ChoiceRect(PauseOverlay.Choice.Quit)!.Value.Center);
     }
 
     /// <summary>The shipped game in a headless run on a data folder, up to the first level's menu (the outside services in memory).</summary>

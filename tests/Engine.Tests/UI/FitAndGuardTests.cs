@@ -24,15 +24,15 @@ public class FitAndGuardTests
     }
 
     [Theory]
-    // DejaVu Sans Bold: S 720, O 850, U 812, N 837, D 830, space 348, F 683 thousandths of an em.
-    [InlineData("SOUND OFF", 20f, 200f, 40f, 20f)]                // 132.3 + 1.6 spacing wide: fits as it is
-    [InlineData("SOUND OFF", 20f, 69f, 40f, 10f)]                 // half the room (67 of 133.9): half the size
+    // Comfortaa Bold: S 688, O 921, U 845, N 830, D 783, space 293, F 625 thousandths of an em.
+    [InlineData("SOUND OFF", 20f, 200f, 40f, 20f)]                // 130.6 + 1.6 spacing wide: fits as it is
+    [InlineData("SOUND OFF", 20f, 69f, 40f, 10f)]                 // half the room (67 of 132.2): half the size
     [InlineData("SOUND\nOFF", 20f, 200f, 22.4f, 10f)]             // two lines of 1.12 x 20 in 22.4: half the size
     public void TextShrinksToFitItsBoxAndNeverGrows(string value, float size, float boxWidth, float boxHeight, float expected)
     {
-        float fitted = TextFit.Fit(value, size, bold: true, new Vector2(boxWidth, boxHeight), DejaVuWidths.Instance);
+        float fitted = TextFit.Fit(value, size, bold: true, new Vector2(boxWidth, boxHeight), ShippedFontWidths.Instance);
         Assert.Equal(expected, fitted, 0.2f);
-        var extent = TextFit.Extent(value, fitted, bold: true, DejaVuWidths.Instance);
+        var extent = TextFit.Extent(value, fitted, bold: true, ShippedFontWidths.Instance);
         Assert.True(extent.X <= boxWidth && extent.Y <= boxHeight + 0.01f, $"{extent} does not fit {boxWidth} x {boxHeight}");
     }
 

@@ -124,26 +124,36 @@ public class ComfortTests : IDisposable
     }
 
     [Fact]
-    public void TheWaveCounterAndTheFirstTimeHintFollowTheLevel()
+    public void TheFirstTimeHintsTellANewPlayerWhatPlayAndBuyDoUntilTheFirstWaveIsWon()
     {
         using var game = new GameHost().Boot();
         var counter = Find<WaveCounter>(game);
         var hint = Find<FirstTimeHint>(game);
+        game.Step();
+        // Before the first PLAY: what PLAY starts, and that BUY comes with the wave.
+        Assert.True(hint.MenuPanel!.ActiveSelf);
+        var menuText = hint.MenuPanel.GetComponentInChildren<Text>()!.Value;
+        Assert.Contains("PLAY", menuText);
+        Assert.Contains("BUY", menuText);
+        Assert.False(hint.Panel.ActiveSelf);
+
         game.Click(game.Ui.MenuScreen.ButtonStart);
         game.Step();
-        Assert.Equal($"Wave 1/{game.Scene.Levels.Count}", counter.Label.Value);
+        Assert.Equal($"Wave 1 of {game.Scene.Levels.Count}", counter.Label.Value);
         Assert.True(hint.Panel.ActiveSelf);
+        Assert.False(hint.MenuPanel.ActiveSelf);
         game.Data.LevelWave = 1;
         game.Step();
         Assert.False(hint.Panel.ActiveSelf);
         Assert.True(PlayerPrefs.HasKey(FirstTimeHint.Key));
         // The wave cleared while its screen is up still reads as that wave; the next start shows the next one.
-        Assert.Equal($"Wave 1/{game.Scene.Levels.Count}", counter.Label.Value);
+        Assert.Equal($"Wave 1 of {game.Scene.Levels.Count}", counter.Label.Value);
         GameStateHelper.ChangeState(game.World, GameState.Before);
-        game.Step();
+        game.Step(2);
+        Assert.False(hint.MenuPanel.ActiveSelf, "a player who won a wave needs no hint");
         game.Click(game.Ui.MenuScreen.ButtonStart);
         game.Step();
-        Assert.Equal($"Wave 2/{game.Scene.Levels.Count}", counter.Label.Value);
+        Assert.Equal($"Wave 2 of {game.Scene.Levels.Count}", counter.Label.Value);
     }
 }
 

@@ -16,13 +16,13 @@ public class FeedbackTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
-    private GameHost Boot(int coins = 40, int diamonds = 0, int level = 0, string towers = "", bool panel = true)
+    private GameHost Boot(int coins = 40, int diamonds = 0, int level = 0, string towers = "", bool panel = true, int wave = 0, string levels = "")
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(Path.Combine(_dir, "prefs.json"),
             "{\"ints\":{\"HintSeen\":1,\"PanelActive\":" + (panel ? 1 : 0) + ",\"CurrentLevel\":" + level + "},\"strings\":{}}");
         File.WriteAllText(Path.Combine(_dir, "PlayerData.json"),
-            "{\"Coins\":" + coins + ",\"Diamonds\":" + diamonds + ",\"LevelWave\":0,\"TowerGold\":10,\"Platforms\":[" + towers + "]}");
+            "{\"Coins\":" + coins + ",\"Diamonds\":" + diamonds + ",\"LevelWave\":" + wave + ",\"TowerGold\":10," + levels + "\"Platforms\":[" + towers + "]}");
         return new GameHost(_dir).Boot();
     }
 
@@ -56,7 +56,7 @@ public class FeedbackTests : IDisposable
     }
 
     [Fact]
-    public void TheWholeUpgradeCardBuysWithAPopAndASoundAndFadesWhenItCannotBePaid()
+    public void TheWholeUpgradeCardBuysWithAPopAndASoundAndTurnsTheShortPriceRedWhenItCannotBePaid()
     {
         // Attack's first step costs 20 gold and 10 diamonds; the second, 30 and 20, is more than is left.
         using var game = Boot(coins: 45, diamonds: 25);
@@ -64,7 +64,7 @@ public class FeedbackTests : IDisposable
         var look = panel.GetComponent<UpgradeCardLook>()!;
         Assert.Same(panel.GetComponent<Button>(), panel.UpgradeButton);
         Assert.True(panel.UpgradeButton.Interactable);
-        float alpha = look.Labels[0].Color.A;
+        var alphas = look.Labels.ToDictionary(l => l, l => l.Color.A);
         game.Host.StepSeconds(0.6f);
         game.Host.Audio.Clear();
 
@@ -86,7 +86,58 @@ public class FeedbackTests : IDisposable
         Assert.False(look.Popping);
         Assert.Equal(1f, panel.Transform.LocalScale.X);
         Assert.False(panel.UpgradeButton.Interactable);
-        Assert.All(look.Labels, label => Assert.True(label.Color.A < alpha, $"{label.Value} does not fade on a card that cannot be paid"));
+        // 25 gold and 15 diamonds left: both prices of the next step are short.
+        Assert.Equal((look.ShortColor, look.ShortColor), (look.GoldPrice!.Color, look.DiamondPrice!.Color));
+        foreach (var label in look.Labels.Except([look.GoldPrice, look.DiamondPrice]))
+            Assert.True(label.Color.A < alphas[label], $"{label.Value} does not fade on a card that cannot be paid");
+    }
+
+    [Theory]
+    // Attack's first step: 20 gold and 10 diamonds.
+    [InlineData(100, 3, "Need 7 more diamonds", false, true)]
+    [InlineData(12, 50, "Need 8 more gold", true, false)]
+    [InlineData(5, 0, "Need 15 more gold\nand 10 more diamonds", true, true)]
+    public void ATapOnACardThatCannotBePaidSaysWhichCurrencyIsShortAndByHowMuch(int coins, int diamonds, string said, bool goldShort, bool diamondsShort)
+    {
+        using var game = Boot(coins: coins, diamonds: diamonds);
+        var panel = game.Ui.MenuScreen.UpgradePanel.Single(p => p.nameBonus == "Attack");
+        var look = panel.GetComponent<UpgradeCardLook>()!;
+        var feedback = Find<PlayFeedback>();
+        game.Host.StepSeconds(0.6f);
+        Assert.False(panel.UpgradeButton.Interactable);
+        Assert.Equal(goldShort, look.GoldPrice!.Color == look.ShortColor);
+        Assert.Equal(diamondsShort, look.DiamondPrice!.Color == look.ShortColor);
+
+        game.Host.Tap(panel.UpgradeButton.GetScreenRect().Center);
+        Assert.True(feedback.Toast.ActiveSelf);
+        Assert.Equal(said, feedback.ToastText.Value);
+        Assert.Equal((0, coins, diamonds), (game.Data.Levels["Attack"], game.Data.Coins, game.Data.Diamonds));
+    }
+
+    [Fact]
+    public void ACardShowsTheValueItGivesNowBesideTheNextStepsAndMaxAlone()
+    {
+        // Attack's steps give 100 %, 110 %, 120 % ... and the last, the eleventh, 250 %.
+        using (var game = Boot(coins: 500, diamonds: 500))
+        {
+            var panel = game.Ui.MenuScreen.UpgradePanel.Single(p => p.nameBonus == "Attack");
+            var look = panel.GetComponent<UpgradeCardLook>()!;
+            Assert.Equal(("100% \u2192", "110%"), (look.Now!.Value, panel.Procent.Value));
+            game.Host.StepSeconds(0.6f);
+            game.Click(panel.UpgradeButton);
+            game.Step();
+            Assert.Equal(("110% \u2192", "120%"), (look.Now!.Value, panel.Procent.Value));
+        }
+        using (var game = Boot(coins: 500, diamonds: 500, levels: "\"LevelAttack\":10,"))
+        {
+            var panel = game.Ui.MenuScreen.UpgradePanel.Single(p => p.nameBonus == "Attack");
+            var look = panel.GetComponent<UpgradeCardLook>()!;
+            Assert.Equal("MAX", panel.Procent.Value);
+            Assert.False(look.Now!.GameObject.ActiveSelf, "at MAX the card says MAX alone");
+            game.Host.StepSeconds(0.6f);
+            game.Host.Tap(panel.UpgradeButton.GetScreenRect().Center);
+            Assert.Equal(Find<PlayFeedback>().AtMax, Find<PlayFeedback>().ToastText.Value);
+        }
     }
 
     [Fact]
@@ -123,16 +174,67 @@ public class FeedbackTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, "Wave 1/4", "1 2 3 4")]
-    [InlineData(1, "Wave 5/8", "5 6 7 8")]
-    [InlineData(9, "Wave 37/40", "37 38 39 40")]
-    public void TheWaveCounterNumbersWavesAsTheMenusStageIconsDo(int level, string counter, string icons)
+    [InlineData(0, 0, "Wave 1 of 4", "1 2 3 4")]
+    [InlineData(1, 1, "Wave 2 of 4", "5 6 7 8")]
+    [InlineData(9, 3, "Wave 4 of 4", "37 38 39 40")]
+    public void TheWaveCounterReadsTheWaveOfThisLevelOutOfItsWavesWithTheMenusLitStageMatching(int level, int wave, string counter, string icons)
     {
-        using var game = Boot(level: level);
-        Assert.Equal(icons, string.Join(" ", game.Ui.MenuScreen._levelObject.Select(i => i.Level!.Value)));
-        game.Click(game.Ui.MenuScreen.ButtonStart);
+        using var game = Boot(level: level, wave: wave);
+        var menu = game.Ui.MenuScreen;
+        Assert.Equal(icons, string.Join(" ", menu._levelObject.Select(i => i.Level!.Value)));
+        int lit = Array.FindIndex(menu._levelObjectActive, i => i.GameObject.ActiveSelf);
+        game.Click(menu.ButtonStart);
         game.Step();
-        Assert.Equal(counter, Find<WaveCounter>().Label.Value);
+        var waves = Find<WaveCounter>();
+        Assert.Equal(counter, waves.Label.Value);
+        Assert.Equal((wave, wave), (lit, waves.LitStage));
+        // The stages before are won, the one played is lit and larger, the ones after wait.
+        for (int i = 0; i < waves.Stages.Length; i++)
+        {
+            var expected = i < wave ? waves.DoneColor : i == wave ? waves.CurrentColor : waves.AheadColor;
+            Assert.Equal(expected, waves.Stages[i].Color);
+        }
+        Assert.True(waves.Stages[wave].Transform.LocalScale.X > waves.Stages[(wave + 1) % 4].Transform.LocalScale.X);
+    }
+
+    [Fact]
+    public void AWonLevelsMenuNamesTheLevelPlayOpensAndPlayStillOpensIt()
+    {
+        using var game = Boot(coins: 100, wave: 4);
+        var cue = game.Ui.MenuScreen.ButtonStart.GetComponent<NextLevelCue>()!;
+        game.Step();
+        Assert.True(cue.NamesNextLevel);
+        Assert.Equal("NEXT: Level 2", cue.Next.Value);
+        Assert.False(cue.Play.GameObject.ActiveSelf);
+        Assert.Equal("Level 1", game.Ui.MenuScreen.Level.Value);
+
+        game.Click(game.Ui.MenuScreen.ButtonStart);
+        Assert.True(game.RunUntil(() => SceneManager.ActiveSceneName == "Level2" && game.Ui.MenuScreen.GameObject.ActiveSelf, 300));
+        game.Step();
+        Assert.Equal((1, 0), (Progress.CurrentLevel, game.Data.LevelWave));
+        Assert.False(cue.NamesNextLevel);
+        Assert.Equal("PLAY", cue.Play.Value);
+    }
+
+    [Fact]
+    public void BuyWithoutTheGoldShakesAndSaysHowMuchIsMissing()
+    {
+        using var game = Boot(coins: 4);
+        var feedback = Find<PlayFeedback>();
+        game.Click(game.Ui.MenuScreen.ButtonStart);
+        var buy = game.Ui.GameScreen.ButtonSpawn;
+        Assert.False(buy.Interactable);
+        var home = buy.GetComponent<RectTransform>()!.AnchoredPosition;
+
+        game.Host.Tap(buy.GetScreenRect().Center);
+        Assert.True(feedback.Toast.ActiveSelf);
+        Assert.Equal("Need 6 more gold", feedback.ToastText.Value);
+        Assert.True(feedback.IsShaking);
+        Assert.Equal(4, game.Data.Coins);
+        Assert.Empty(game.Find<Tower>());
+        game.Host.StepSeconds(2f);
+        Assert.False(feedback.Toast.ActiveSelf);
+        Assert.Equal(home, buy.GetComponent<RectTransform>()!.AnchoredPosition);
     }
 
     [Fact]

@@ -5,10 +5,11 @@ using MergeLine.Engine;
 namespace MergeLine.Scripts;
 
 /// <summary>
-/// Moves the main camera, keeping its angle, so that the release point, every platform with a tall
-/// tower on it and the losing line are seen whole in the free part of the screen: below the
-/// showing screen's top bars, above its bottom bars, inside the UI's column. It reframes when the
-/// screen or the window changes, once no finger is down.
+/// Moves the main camera, keeping its angle, so that the release point with its gate, every
+/// platform with a tall tower on it and the losing line are seen whole in the free part of the
+/// screen: inside the UI's canvas, clear of the showing screen's bars and side columns. A new
+/// framing (another screen, a hint coming or going) is eased into, never while a tower is held or
+/// the pointer is down, so the field never moves under a finger; a new window size is cut to.
 /// </summary>
 public sealed class FieldFraming : SceneScript
 {
@@ -16,13 +17,18 @@ public sealed class FieldFraming : SceneScript
     public float Margin = 10f;
     /// <summary>Height of the tallest tower above its platform.</summary>
     public float TowerHeight = 2.4f;
-    /// <summary>Half the width of the road where enemies are released, and the height of the boss there.</summary>
+    /// <summary>
+    /// The box around the release point that must show: half its width (the road and the gate),
+    /// its height (the boss, the gate's top) and how far the gate stands behind the point.
+    /// </summary>
     public float SpawnHalfWidth = 3.2f;
     public float SpawnHeight = 2.6f;
-    /// <summary>Half the length of the losing line.</summary>
+    public float SpawnDepth;
+    /// <summary>Half the length and half the width of the losing line, which is drawn on the ground (height 0).</summary>
     public float LineHalfWidth = 5.3f;
-    /// <summary>Time constant of a glide to a new framing, in seconds of real time; 0 cuts to it at once (a held tower stays under the finger).</summary>
-    public float GlideSeconds;
+    public float LineHalfDepth = 0.2f;
+    /// <summary>How long a move to a new framing takes, in seconds of real time; 0 cuts to it at once.</summary>
+    public float GlideSeconds = 0.3f;
 
     // Each screen's bars, gathered once: the UI root and its screens last for the whole run.
     private readonly List<HudEdge> _menuEdges = new(), _gameEdges = new();
@@ -30,6 +36,11 @@ public sealed class FieldFraming : SceneScript
     private readonly List<Vector3> _points = new();
     private Transform? _line;
     private bool _placed;
+    private Vector2 _placedFor;
+
+    // The glide under way: from where, to where, and how far along (0 to 1).
+    private Vector3 _from, _to;
+    private float _along = 1f;
 
     // The last solve and what it was solved from: the answer does not depend on where the camera
     // stands, so a frame with the same points, area and view reuses it.
@@ -44,7 +55,13 @@ public sealed class FieldFraming : SceneScript
     /// <summary>The screen rectangle the field is fitted into, in pixels (after the last frame).</summary>
     public RectF FreeArea { get; private set; }
 
-    /// <summary>The points that must be seen: the release point's corners, the platforms' rims and tower tops, the line's ends.</summary>
+    /// <summary>True while the camera is on its way to a new framing.</summary>
+    public bool Gliding => _along < 1f;
+
+    /// <summary>Where the camera is going: its place once the glide under way has ended.</summary>
+    public Vector3 Destination => _placed ? _to : Transform.Position;
+
+    /// <summary>The points that must be seen: the release box's corners, the platforms' rims and tower tops, the line's ends.</summary>
     public IReadOnlyList<Vector3> KeyPoints
     {
         get
@@ -57,17 +74,22 @@ public sealed class FieldFraming : SceneScript
     protected override void Start()
     {
         _line = GameObject.FindFirstObjectByType<LoseActor>(includeInactive: true)?.Transform;
-        Frame(snap: true);
+        Frame();
     }
 
-    // The field never moves under a finger that is still down: a held tower stays where it is.
     protected override void LateUpdate()
     {
-        if (_placed && Input.GetPointer()) return;
-        Frame(snap: !_placed);
+        if (_placed && (Input.GetPointer() || TowerHeld())) return;
+        Frame();
     }
 
-    private void Frame(bool snap)
+    private static bool TowerHeld()
+    {
+        var world = ServiceRegistry.Get<World>();
+        return world is not null && !world.IsDestroyed && world.GetFilter<Filter<TowerRef, SelectTower>>().Count > 0;
+    }
+
+    private void Frame()
     {
         var camera = GetComponent<Camera>();
         var ui = ServiceRegistry.Get<UI>();
@@ -78,11 +100,31 @@ public sealed class FieldFraming : SceneScript
         if (_points.Count == 0) return;
         var target = SolveOnce(camera, area);
         if (target is not { } to) return;
-        var from = Transform.Position;
-        float k = snap || !(GlideSeconds > 0f) ? 1f : 1f - MathF.Exp(-Time.UnscaledDeltaTime / GlideSeconds);
-        Transform.Position = Vector3.DistanceSquared(from, to) < 1e-6f ? to : from + (to - from) * k;
-        _placed = true;
+
+        // The first framing and a new window size are cut to: there is no picture to move from.
+        var screen = camera.ScreenSize;
+        if (!_placed || screen != _placedFor || !(GlideSeconds > 0f))
+        {
+            _placed = true;
+            _placedFor = screen;
+            _from = _to = to;
+            _along = 1f;
+            Transform.Position = to;
+            return;
+        }
+        if (Vector3.DistanceSquared(to, _to) > 1e-6f)
+        {
+            _from = Transform.Position;
+            _to = to;
+            _along = 0f;
+        }
+        if (_along >= 1f) return;
+        _along = MathF.Min(1f, _along + Time.UnscaledDeltaTime / GlideSeconds);
+        Transform.Position = Vector3.Lerp(_from, _to, Ease(_along));
     }
+
+    // Eased in and out: the field starts and stops moving gently.
+    private static float Ease(float t) => t < 0.5f ? 4f * t * t * t : 1f - MathF.Pow(-2f * t + 2f, 3) * 0.5f;
 
     private Vector3? SolveOnce(Camera camera, RectF area)
     {
@@ -130,17 +172,22 @@ public sealed class FieldFraming : SceneScript
         var size = GetComponent<Camera>()!.ScreenSize;
         var column = canvas?.ScreenRect ?? new RectF(0, 0, size.X, size.Y);
         float margin = Margin * (canvas?.ScaleFactor ?? 1f);
-        float top = column.Y, bottom = column.Bottom;
+        float top = column.Y, bottom = column.Bottom, left = column.X, right = column.Right;
         for (int i = 0; i < edges.Count; i++)
         {
             var edge = edges[i];
             if (edge.IsDestroyed || !edge.GameObject.ActiveInHierarchy) continue;
             var rect = edge.GetComponent<RectTransform>()?.GetScreenRect();
             if (rect is not { } r) continue;
-            if (edge.Bottom) bottom = MathF.Min(bottom, r.Y);
-            else top = MathF.Max(top, r.Bottom);
+            switch (edge.Side)
+            {
+                case HudSide.Top: top = MathF.Max(top, r.Bottom); break;
+                case HudSide.Bottom: bottom = MathF.Min(bottom, r.Y); break;
+                case HudSide.Left: left = MathF.Max(left, r.Right); break;
+                case HudSide.Right: right = MathF.Min(right, r.X); break;
+            }
         }
-        area = RectF.FromMinMax(new Vector2(column.X + margin, top + margin), new Vector2(column.Right - margin, bottom - margin));
+        area = RectF.FromMinMax(new Vector2(left + margin, top + margin), new Vector2(right - margin, bottom - margin));
         return area.Width > 1f && area.Height > 1f;
     }
 
@@ -156,6 +203,7 @@ public sealed class FieldFraming : SceneScript
             {
                 _points.Add(s + new Vector3(side * SpawnHalfWidth, 0, 0));
                 _points.Add(s + new Vector3(side * SpawnHalfWidth, SpawnHeight, 0));
+                if (SpawnDepth > 0f) _points.Add(s + new Vector3(side * SpawnHalfWidth, SpawnHeight, SpawnDepth));
             }
         }
         for (int i = 0; i < scene.Platforms.Count; i++)
@@ -174,8 +222,11 @@ public sealed class FieldFraming : SceneScript
         if (_line is { IsDestroyed: false } line)
         {
             var l = line.Position;
-            _points.Add(l + new Vector3(-LineHalfWidth, 0, 0));
-            _points.Add(l + new Vector3(LineHalfWidth, 0, 0));
+            for (int side = -1; side <= 1; side += 2)
+            {
+                _points.Add(new Vector3(l.X + side * LineHalfWidth, 0, l.Z - LineHalfDepth));
+                _points.Add(new Vector3(l.X + side * LineHalfWidth, 0, l.Z + LineHalfDepth));
+            }
         }
     }
 

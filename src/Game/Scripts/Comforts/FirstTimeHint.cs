@@ -3,16 +3,21 @@ using MergeLine.Engine;
 
 namespace MergeLine.Scripts;
 
-/// <summary>A short hint on the very first level, until the player has merged once or cleared a wave.</summary>
+/// <summary>
+/// Short hints on the very first level, until the player has merged once or cleared a wave: in the
+/// menu before the first PLAY, what PLAY starts and that BUY comes with the wave; during the wave,
+/// how to buy and merge.
+/// </summary>
 public sealed class FirstTimeHint : SceneScript
 {
     public const string Key = "HintSeen";
 
     public GameObject Panel = null!;
+    public GameObject? MenuPanel;
 
     protected override void Update()
     {
-        bool show = false;
+        bool inWave = false, inMenu = false;
         if (!PlayerPrefs.HasKey(Key) && Progress.CurrentLevel == 0)
         {
             var runtime = ServiceRegistry.Get<RuntimeData>();
@@ -22,9 +27,19 @@ public sealed class FirstTimeHint : SceneScript
             bool merged = world is not null && !world.IsDestroyed && HasMerged(world);
             if (clearedAWave || merged)
                 PlayerPrefs.SetInt(Key, 1);
-            else show = runtime?.GameState == GameState.Playing;
+            else if (runtime is not null)
+            {
+                inWave = runtime.GameState == GameState.Playing;
+                inMenu = runtime.GameState == GameState.Before;
+            }
         }
-        if (Panel.ActiveSelf != show) Panel.SetActive(show);
+        Show(Panel, inWave);
+        if (MenuPanel is not null) Show(MenuPanel, inMenu);
+    }
+
+    private static void Show(GameObject panel, bool on)
+    {
+        if (panel.ActiveSelf != on) panel.SetActive(on);
     }
 
     private static bool HasMerged(World world)

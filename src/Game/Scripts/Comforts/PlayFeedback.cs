@@ -5,9 +5,10 @@ using MergeLine.Engine;
 namespace MergeLine.Scripts;
 
 /// <summary>
-/// Says something where a tap would otherwise do nothing: BUY with every platform taken shakes
-/// and says so, and a tower dragged while no wave runs shows how to move towers. It watches and
-/// tells; it changes nothing in the game.
+/// Says something where a tap would otherwise do nothing: BUY with every platform taken, or
+/// without the gold, shakes and says why; a tap on an upgrade card that cannot be paid says which
+/// currency is short and by how much; a tower dragged while no wave runs shows how to move
+/// towers. It watches and tells; it changes nothing in the game.
 /// </summary>
 public sealed class PlayFeedback : SceneScript
 {
@@ -16,6 +17,11 @@ public sealed class PlayFeedback : SceneScript
     public Text ToastText = null!;
     public string NoFreePlatform = "No free platform";
     public string DragHint = "Towers move during a wave: tap PLAY";
+    /// <summary>What is short, with the amounts missing as {0} (gold) and {1} (diamonds).</summary>
+    public string NeedGold = "Need {0} more gold";
+    public string NeedDiamonds = "Need {1} more diamonds";
+    public string NeedBoth = "Need {0} more gold and {1} more diamonds";
+    public string AtMax = "Already at MAX";
     public float ToastSeconds = 1.6f;
     public float ShakeSeconds = 0.35f;
     /// <summary>How far the button swings, in reference pixels.</summary>
@@ -32,8 +38,12 @@ public sealed class PlayFeedback : SceneScript
 
     public bool IsShaking => _shakeLeft > 0f;
 
+    /// <summary>The message shown last (it stays after the toast goes).</summary>
+    public string LastSaid { get; private set; } = "";
+
     protected override void Awake()
     {
+        // The button is shaken inside its spot, so the layout may move the spot meanwhile.
         _buyRect = BuyButton.GetComponent<RectTransform>();
         if (_buyRect is not null) _buyHome = _buyRect.AnchoredPosition;
         BuyButton.OnClick.AddListener(OnBuy);
@@ -45,6 +55,7 @@ public sealed class PlayFeedback : SceneScript
     /// <summary>Shows a short message over the field.</summary>
     public void Say(string message)
     {
+        LastSaid = message;
         ToastText.Value = message;
         Toast.SetActive(true);
         _toastLeft = ToastSeconds;
@@ -62,8 +73,48 @@ public sealed class PlayFeedback : SceneScript
         Say(NoFreePlatform);
     }
 
+    // A press on a button that cannot be pressed now: the engine lets it pass, so say why here.
+    private void WatchRefusedPress()
+    {
+        if (!Input.GetPointerDown()) return;
+        var pressed = EngineRuntime.Current?.UI.ButtonAt(Input.PointerPosition);
+        if (pressed is null || pressed.Interactable) return;
+        var box = ServiceRegistry.Get<BoxSave>();
+        if (box is null) return;
+        var data = box.Data;
+        if (ReferenceEquals(pressed, BuyButton))
+        {
+            if (data.Coins >= data.TowerGold) return;
+            _shakeLeft = ShakeSeconds;
+            Say(Short(data.TowerGold - data.Coins, 0));
+            return;
+        }
+        var panels = ServiceRegistry.Get<UI>()?.MenuScreen.UpgradePanel;
+        if (panels is null) return;
+        foreach (var panel in panels)
+        {
+            if (!ReferenceEquals(panel.UpgradeButton, pressed)) continue;
+            var steps = panel.Multiplayer.Multiplies;
+            if (panel.level >= steps.Length) Say(AtMax);
+            else
+            {
+                var step = steps[panel.level];
+                int gold = Math.Max(0, step.Goold - data.Coins), diamonds = Math.Max(0, step.Diamonds - data.Diamonds);
+                if (gold > 0 || diamonds > 0) Say(Short(gold, diamonds));
+            }
+            return;
+        }
+    }
+
+    private string Short(int gold, int diamonds)
+    {
+        var format = gold > 0 && diamonds > 0 ? NeedBoth : gold > 0 ? NeedGold : NeedDiamonds;
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, format, gold, diamonds);
+    }
+
     protected override void Update()
     {
+        WatchRefusedPress();
         WatchDrag();
         float dt = Time.UnscaledDeltaTime;
         if (_toastLeft > 0f)
