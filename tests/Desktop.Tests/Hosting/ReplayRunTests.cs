@@ -38,6 +38,7 @@ public sealed class ReplayRunTests
             game.WaitUntil(() => DataFolder.Logged(data, "Scene 'Level1' loaded"), "the first level's menu");
             display.ClickUntil(game, window, layout.Play, () => DataFolder.Queued(data, "Start"), "the wave's start event");
             display.ClickUntil(game, window, layout.Buy, () => DataFolder.TowersOnPlatforms(data).Count > 0, "a bought tower");
+            display.WaitForPlatformsStill(game, window, layout, tmp.Path);
             display.Drag(window, layout.Platforms[0], layout.Platforms[^1]);
             display.ClickUntil(game, window, layout.Buy, () => DataFolder.TowersOnPlatforms(data).Count > 1, "a second bought tower");
             // Ended the way a desktop session ends it: the replay still gets its end.

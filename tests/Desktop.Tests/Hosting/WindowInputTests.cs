@@ -29,6 +29,7 @@ public sealed class WindowInputTests
         // A move is saved with the next purchase: the second tower takes the first free platform,
         // which is the first one again only if the drag moved the tower away.
         int target = layout.Platforms.Count - 1;
+        display.WaitForPlatformsStill(game, window, layout, tmp.Path);
         display.Drag(window, layout.Platforms[0], layout.Platforms[target]);
         display.ClickUntil(game, window, layout.Buy, () => TowersOnPlatforms(data).Count > 1, "a second bought tower");
         Assert.Equal([0, target], TowersOnPlatforms(data).Order());

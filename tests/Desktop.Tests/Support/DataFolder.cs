@@ -69,6 +69,18 @@ public static class WindowPointerMoves
     /// xdotool run: well inside one frame of a slow game. The window hands the game its pointer
     /// events in order, so whatever is pressed next is seen after this drop.
     /// </summary>
+    /// <summary>
+    /// Waits until the platforms stand still on screen (two shots in a row agree around them): the
+    /// camera eases into a new framing when the screen changes (the hint goes, the wave starts), and
+    /// a press made meanwhile lands beside where the platforms will settle.
+    /// </summary>
+    public static void WaitForPlatformsStill(this VirtualDisplay display, RunningGame game, string window, ScreenLayout layout, string folder)
+    {
+        int x0 = (int)layout.Platforms.Min(p => p.X) - 60, x1 = (int)layout.Platforms.Max(p => p.X) + 60;
+        int y0 = (int)layout.Platforms.Min(p => p.Y) - 60, y1 = (int)layout.Platforms.Max(p => p.Y) + 60;
+        display.ShotUntil(game, window, folder, (shot, before) => before is not null && shot.SameIn(before, x0, y0, x1, y1), "the platforms standing still");
+    }
+
     public static void Drag(this VirtualDisplay display, string window, Vector2 from, Vector2 to) =>
         display.Xdotool([.. Move(window, from), "mousedown", "1", .. Move(window, to), "mouseup", "1"]);
 

@@ -39,6 +39,16 @@ public sealed unsafe class Picture
 
     public bool SameAs(Picture other) => Width == other.Width && Height == other.Height && _pixels.AsSpan().SequenceEqual(other._pixels);
 
+    /// <summary>Whether the two pictures agree in the box from (x0, y0) to (x1, y1), edges clipped to the picture.</summary>
+    public bool SameIn(Picture other, int x0, int y0, int x1, int y1)
+    {
+        if (Width != other.Width || Height != other.Height) return false;
+        for (int y = Math.Max(0, y0); y <= Math.Min(Height - 1, y1); y++)
+            if (!_pixels.AsSpan(y * Width + Math.Max(0, x0), Math.Min(Width - 1, x1) - Math.Max(0, x0) + 1).SequenceEqual(other._pixels.AsSpan(y * Width + Math.Max(0, x0), Math.Min(Width - 1, x1) - Math.Max(0, x0) + 1)))
+                return false;
+        return true;
+    }
+
     public int DistinctColours()
     {
         var set = new HashSet<int>();
