@@ -22,9 +22,9 @@ public sealed class MusicTrack : DataAsset
     {
         if (!(Volume >= 0f && Volume <= 1f))
             throw new ContentException(ContentProblemKind.OutOfRange, file, "$.Volume", $"is {Volume.ToString(System.Globalization.CultureInfo.InvariantCulture)}, but a volume is from 0 to 1");
-        var rel = File.Replace('\\', '/');
+        var rel = (File ?? "").Replace('\\', '/');
         if (rel.Length == 0 || rel.StartsWith('/') || rel.Split('/').Contains("..") || !rel.EndsWith(".ogg", StringComparison.Ordinal))
-            throw new ContentException(ContentProblemKind.OutOfRange, file, "$.File", $"'{Excerpt.Of(File, 80)}' is not an .ogg file inside the content folder");
+            throw new ContentException(ContentProblemKind.OutOfRange, file, "$.File", $"'{Excerpt.Of(rel, 80)}' is not an .ogg file inside the content folder");
         var full = Path.Combine(content.Root, rel);
         byte[] head;
         try
