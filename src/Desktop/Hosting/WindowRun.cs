@@ -95,6 +95,8 @@ internal static class WindowRun
         long last = Stopwatch.GetTimestamp();
         bool focusedOnce = false;
         var pause = new PauseOverlay(rt.Content, rt.Log);
+        var settings = new SettingsOverlay(rt, () => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode), Raylib.ToggleBorderlessWindowed);
+        pause.OpenSettings = settings.Open;
         var hotkeys = new Hotkeys();
         try
         {
@@ -112,18 +114,25 @@ internal static class WindowRun
                 else pointer.Read();
                 for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
                 {
-                    if (key == KeyboardKey.Escape) pause.Toggle();
+                    // Esc closes the settings panel first (back to the pause card or the game), else pauses or resumes.
+                    if (key == KeyboardKey.Escape && settings.Shown) settings.Close();
+                    else if (key == KeyboardKey.Escape) pause.Toggle();
                     else if (key == KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
-                    else if (autoplay is null && !pause.Shown) hotkeys.Press(key, rt, pointer.Queue, rt.Log);
+                    else if (autoplay is null && !pause.Shown && !settings.Shown) hotkeys.Press(key, rt, pointer.Queue, rt.Log);
                 }
-                if (pause.Shown)
+                if (pause.Shown || settings.Shown)
                 {
-                    // The game's time stands still: no engine frame runs, the last one is drawn again under the overlay.
-                    while (pointer.Queue.TryTake(out var e)) pause.Handle(e);
+                    // The game's time stands still: no engine frame runs, the last one is drawn again under the overlays.
+                    while (pointer.Queue.TryTake(out var e))
+                    {
+                        if (settings.Shown) settings.Handle(e);
+                        else pause.Handle(e);
+                    }
                     rt.HoldAudio(real);
                     Raylib.BeginDrawing();
                     renderer.Draw();
-                    pause.Draw(renderer);
+                    if (pause.Shown) pause.Draw(renderer);
+                    settings.Draw(renderer);
                     Raylib.EndDrawing();
                     RaylibLog.Drain(rt.Log);
                     if (pause.QuitChosen || closing) break;
@@ -149,6 +158,12 @@ internal static class WindowRun
                 drawTicks = 0;
                 rt.Frame(real);
                 frames++;
+                // The menu's settings button asks for the panel; the autoplayer never does.
+                if (rt.SettingsRequested)
+                {
+                    rt.SettingsRequested = false;
+                    if (autoplay is null) settings.Open();
+                }
                 long updateTicks = Stopwatch.GetTimestamp() - frameStart - drawTicks - playerTicks;
 
                 bool quitting = closing || rt.QuitRequested || options.Frames is { } limit && frames >= limit || autoplay?.Finished == true;

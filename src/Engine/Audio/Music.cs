@@ -28,7 +28,7 @@ public sealed class MusicPlayer
     }
 
     /// <summary>Once a frame (and when the game pauses or resumes): the level and the pause reach the device.</summary>
-    internal void Apply(bool paused)
+    public void Apply(bool paused)
     {
         float level = Current is null ? 0f : SoundSettings.MusicLevel(_rt, Current.Volume);
         if (level != _appliedLevel)

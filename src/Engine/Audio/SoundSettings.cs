@@ -31,6 +31,13 @@ public static class SoundSettings
 
     public static bool IsMuted(EngineRuntime rt) => MutedState.Get(rt);
 
+    /// <summary>The player turns sound on or off: applied at once and kept in the one preference.</summary>
+    public static void SetOn(bool on)
+    {
+        PlayerPrefs.SetInt(PreferenceKey, on ? 1 : 0);
+        Muted = !on;
+    }
+
     public static float MasterVolume
     {
         get => VolumeState.Value[0];

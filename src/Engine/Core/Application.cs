@@ -70,4 +70,7 @@ public static class Application
     public static string ProductName => R.App.ProductName;
     public static string Version => R.App.Version;
     public static bool IsPaused => R.IsPaused;
+
+    /// <summary>Asks the host for its settings panel (volumes, the sound switch, fullscreen); a host without one ignores it.</summary>
+    public static void OpenSettings() => R.SettingsRequested = true;
 }

@@ -79,6 +79,9 @@ public sealed class EngineRuntime : IDisposable
     public bool IsPaused { get; private set; }
     public bool QuitRequested { get; set; }
 
+    /// <summary>Set by a script that asks for the host's settings panel; the host clears it when it opens the panel.</summary>
+    public bool SettingsRequested { get; set; }
+
     public LogSink Log { get; }
 
     /// <summary>The data folder's writer thread (saves, preferences, event queues); flushed when the run ends.</summary>

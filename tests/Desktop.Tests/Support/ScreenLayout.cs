@@ -24,7 +24,8 @@ public sealed record ScreenLayout(Vector2 Play, Vector2 Buy, IReadOnlyList<Vecto
         host.Click(ui.MenuScreen.ButtonStart);
         host.StepSeconds(3);
         var platforms = ServiceRegistry.Get<SceneData>()!.Platforms.Select(p => host.WorldToScreen(p.Transform.Position)).ToList();
-        var pause = new PauseOverlay(host.Runtime.Content, host.Runtime.Log);
+        // As the window has it: its settings panel opens from the pause card.
+        var pause = new PauseOverlay(host.Runtime.Content, host.Runtime.Log) { OpenSettings = () => { } };
         return new ScreenLayout(play, ui.GameScreen.ButtonSpawn.GetScreenRect().Center, platforms,
             pause.ChoiceRect(PauseOverlay.Choice.Resume)!.Value.Center, pause.ChoiceRect(PauseOverlay.Choice.Quit)!.Value.Center);
     }

@@ -107,6 +107,15 @@ public class MusicAndVolumeTests : IDisposable
     }
 
     [Fact]
+    public void TheMenusSettingsButtonAsksTheWindowForItsPanel()
+    {
+        using var game = Boot();
+        Assert.False(game.Host.Runtime.SettingsRequested);
+        game.Click(game.Find<SettingsButton>().Single().Button);
+        Assert.True(game.Host.Runtime.SettingsRequested);
+    }
+
+    [Fact]
     public void AStoredVolumeOutOfRangeIsFullVolumeWithOneWarning()
     {
         using var game = Boot(prefs: ",\"MusicVolume\":250");

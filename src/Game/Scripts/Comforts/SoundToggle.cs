@@ -36,14 +36,21 @@ public sealed class SoundToggle : SceneScript
 
     public void Toggle()
     {
-        bool on = !SoundOn;
-        PlayerPrefs.SetInt(SoundSettings.PreferenceKey, on ? 1 : 0);
-        SoundSettings.Muted = !on;
+        SoundSettings.SetOn(!SoundOn);
         Refresh();
     }
 
+    // The settings panel turns sound on and off too: the button follows it.
+    protected override void Update()
+    {
+        if (_shown != SoundOn) Refresh();
+    }
+
+    private bool? _shown;
+
     private void Refresh()
     {
+        _shown = SoundOn;
         Label.Value = SoundOn ? "SOUND ON" : "SOUND OFF";
         if (Icon is not null) Icon.Color = SoundOn ? OnColor : OffColor;
     }
