@@ -6,8 +6,9 @@ namespace MergeLine.Scripts;
 
 /// <summary>
 /// "Level complete!" over the field once the last wave of a level is cleared, until the menu
-/// comes back. Presentation only: the level still moves on through the menu's start button, and
-/// the card takes no taps, so BUY and the speed toggle keep working under it.
+/// comes back, with what the level brought: the gold and diamonds earned in it and the highest
+/// tower tier on the field. Presentation only: the level still moves on through the menu's start
+/// button, and the card takes no taps, so BUY and the speed toggle keep working under it.
 /// </summary>
 public sealed class LevelComplete : SceneScript
 {
@@ -15,6 +16,10 @@ public sealed class LevelComplete : SceneScript
     public Transform Card = null!;
     /// <summary>Names the level that PLAY opens next; its text is a format with the level's number as {0}.</summary>
     public Text? NextText;
+    /// <summary>The summary's texts, each a format with its number as {0}.</summary>
+    public Text? GoldText;
+    public Text? DiamondsText;
+    public Text? TierText;
     public AudioSource? Source;
     public AudioClip? Fanfare;
     public float Seconds = 3.6f;
@@ -25,7 +30,15 @@ public sealed class LevelComplete : SceneScript
     private World? _world;
     private int _wave = -1;
     private float _shownFor = -1f;
-    private string? _nextFormat;
+    private string? _nextFormat, _goldFormat, _diamondsFormat, _tierFormat;
+    // Counted from the level's first frame: what the summary says.
+    private Gains _gold, _diamonds;
+    private int _bestTier;
+    private (int Gold, int Diamonds, int Tier) _summaryShown = (-1, -1, -1);
+
+    public int GoldEarned => _gold.Total;
+    public int DiamondsEarned => _diamonds.Total;
+    public int BestTier => _bestTier;
 
     public bool Showing => Panel.ActiveSelf;
 
@@ -33,23 +46,27 @@ public sealed class LevelComplete : SceneScript
 
     protected override void Update()
     {
-        var world = ServiceRegistry.Get<World>();
-        var runtime = ServiceRegistry.Get<RuntimeData>();
-        var box = ServiceRegistry.Get<BoxSave>();
-        var scene = ServiceRegistry.Get<SceneData>();
-        if (world is null || world.IsDestroyed || runtime is null || box is null || scene is null)
+        if (!LevelRecords.TryGet(out var level))
         {
             Hide();
             return;
         }
+        var (world, runtime, box, scene) = level;
         int wave = box.Data.LevelWave;
         if (!ReferenceEquals(world, _world))
         {
             _world = world;
             _wave = wave;
+            _gold.Restart(box.Data.Coins);
+            _diamonds.Restart(box.Data.Diamonds);
+            _bestTier = 0;
+            WatchTowers(world);
             Hide();
             return;
         }
+        _gold.Watch(box.Data.Coins);
+        _diamonds.Watch(box.Data.Diamonds);
+        WatchTowers(world);
         bool lastCleared = wave > _wave && wave >= scene.Levels.Count && runtime.GameState == GameState.Playing;
         _wave = wave;
         if (lastCleared) Show(runtime.Level + 2);
@@ -57,27 +74,48 @@ public sealed class LevelComplete : SceneScript
         if (_shownFor < 0f) return;
         _shownFor += Time.UnscaledDeltaTime;
         if (runtime.GameState != GameState.Playing || _shownFor >= Seconds) Hide();
-        else Card.LocalScale = new Vector3(PopAt(_shownFor), PopAt(_shownFor), 1f);
+        else
+        {
+            float s = CardPop.ScaleAt(_shownFor, PopSeconds, StartScale);
+            Card.LocalScale = new Vector3(s, s, 1f);
+            // The wave's diamonds may land a frame after the wave is counted as cleared.
+            ShowSummary();
+        }
     }
 
-    private float PopAt(float t)
+    private void WatchTowers(World world)
     {
-        if (!(PopSeconds > 0f) || t >= PopSeconds) return 1f;
-        float u = t / PopSeconds;
-        // An ease-out that passes full size, then settles back on it.
-        float back = 1.70158f;
-        float eased = 1f + (back + 1f) * MathF.Pow(u - 1f, 3) + back * MathF.Pow(u - 1f, 2);
-        return StartScale + (1f - StartScale) * eased;
+        var towers = world.GetFilter<Filter<TowerRef>>();
+        for (int i = 0; i < towers.Count; i++)
+        {
+            var tower = towers.Get1(i).value;
+            if (tower is { IsDestroyed: false, TowerData: { } data }) _bestTier = Math.Max(_bestTier, data.Id);
+        }
+    }
+
+    private void ShowSummary()
+    {
+        var now = (_gold.Total, _diamonds.Total, _bestTier);
+        if (now == _summaryShown) return;
+        _summaryShown = now;
+        Fill(GoldText, ref _goldFormat, now.Item1);
+        Fill(DiamondsText, ref _diamondsFormat, now.Item2);
+        Fill(TierText, ref _tierFormat, now.Item3);
+    }
+
+    private static void Fill(Text? text, ref string? format, int value)
+    {
+        if (text is null) return;
+        format ??= text.Value;
+        text.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, value);
     }
 
     private void Show(int nextLevelNumber)
     {
         _shownFor = 0f;
-        if (NextText is not null)
-        {
-            _nextFormat ??= NextText.Value;
-            NextText.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, _nextFormat, nextLevelNumber);
-        }
+        Fill(NextText, ref _nextFormat, nextLevelNumber);
+        _summaryShown = (-1, -1, -1);
+        ShowSummary();
         Card.LocalScale = new Vector3(StartScale, StartScale, 1f);
         Panel.SetActive(true);
         if (Source is not null && Fanfare is not null) Source.PlayOneShot(Fanfare);

@@ -1,0 +1,100 @@
+using MergeLine.Ecs;
+using MergeLine.Engine;
+using MergeLine.Game.Tests.Support;
+using MergeLine.Scripts;
+
+namespace MergeLine.Game.Tests.Comforts;
+
+/// <summary>The big moments appear on the rule events they present and change nothing the rules keep.</summary>
+public class MomentTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mergeline-moments-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    // Four tier-4 towers hold level 1 comfortably.
+    private GameHost Boot(string name)
+    {
+        string dir = Path.Combine(_dir, name);
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, PreferenceStore.FileName), "{\"ints\":{\"HintSeen\":1,\"PanelActive\":1,\"CurrentLevel\":0},\"strings\":{}}");
+        string towers = string.Join(",", Enumerable.Range(0, 4).Select(p => "{\"platformdId\":" + p + ",\"TowerId\":4}"));
+        File.WriteAllText(Path.Combine(dir, SaveFile.FileName), "{\"Coins\":40,\"Diamonds\":5,\"LevelWave\":0,\"TowerGold\":10,\"Platforms\":[" + towers + "]}");
+        return new GameHost(dir).Boot();
+    }
+
+    private static T Find<T>() where T : class => GameObject.FindFirstObjectByType<T>(includeInactive: true)!;
+
+    // Plays the wave the menu offers until it is cleared, calling back on the frame it is.
+    private static void PlayWave(GameHost game, Action? onCleared = null)
+    {
+        int wave = game.Data.LevelWave;
+        game.Host.StepSeconds(0.7f);
+        game.Click(game.Ui.MenuScreen.ButtonStart);
+        Assert.True(game.RunUntil(() => game.Data.LevelWave > wave || game.Runtime.GameState == GameState.Lose), "the wave never ended");
+        Assert.NotEqual(GameState.Lose, game.Runtime.GameState);
+        onCleared?.Invoke();
+        Assert.True(game.RunUntil(() => game.Ui.MenuScreen.GameObject.ActiveSelf), "the menu never came back");
+    }
+
+    [Fact]
+    public void AClearedWaveShowsItsBannerWithItsDiamondsAndTheLastWaveTheLevelsSummary()
+    {
+        using var game = Boot("played");
+        var banner = Find<WaveCleared>();
+        var card = Find<LevelComplete>();
+        int waves = game.Scene.Levels.Count;
+        int diamonds = game.Static.Tuning.WaveDiamonds;
+        int coinsBefore = game.Data.Coins, diamondsBefore = game.Data.Diamonds;
+
+        for (int w = 1; w < waves; w++)
+        {
+            int cleared = w;
+            PlayWave(game, () =>
+            {
+                game.Step(2);
+                Assert.True(banner.Showing, $"no banner after wave {cleared}");
+                Assert.False(card.Showing);
+                Assert.Equal($"Wave {cleared} cleared!", banner.Title.Value);
+                Assert.Equal("+" + diamonds, banner.DiamondsText!.Value);
+                game.Host.StepSeconds(banner.Seconds + 0.1f);
+                Assert.False(banner.Showing, "the banner outstayed its time");
+            });
+        }
+        Assert.False(banner.Showing);
+
+        PlayWave(game, () =>
+        {
+            game.Step(2);
+            Assert.True(card.Showing);
+            Assert.False(banner.Showing, "the last wave has the level card, not the banner");
+            // Everything the level paid, counted from the rules' own record.
+            int gold = card.GoldEarned;
+            Assert.True(gold > 0);
+            Assert.Equal(game.Data.Coins - coinsBefore, gold);
+            Assert.Equal(game.Data.Diamonds - diamondsBefore, card.DiamondsEarned);
+            Assert.Equal(waves * diamonds, card.DiamondsEarned);
+            Assert.Equal("+" + gold, card.GoldText!.Value);
+            Assert.Equal("+" + waves * diamonds, card.DiamondsText!.Value);
+            Assert.Equal("Best tower: tier 4", card.TierText!.Value);
+        });
+        Assert.False(card.Showing);
+    }
+
+    [Fact]
+    public void TheBannerAndTheCardChangeNoRecord()
+    {
+        string Play(bool moments)
+        {
+            using var game = Boot(moments ? "with" : "without");
+            Find<WaveCleared>().Enabled = moments;
+            Find<LevelComplete>().Enabled = moments;
+            for (int w = 0; w < game.Scene.Levels.Count; w++) PlayWave(game);
+            return game.SaveText();
+        }
+        Assert.Equal(Play(moments: false), Play(moments: true));
+    }
+}
