@@ -1,5 +1,7 @@
+using System.Numerics;
 using MergeLine.Ecs;
 using MergeLine.Engine;
+using MergeLine.Game.Tests.Enemies;
 using MergeLine.Game.Tests.Support;
 using MergeLine.Scripts;
 
@@ -96,5 +98,42 @@ public class MomentTests : IDisposable
             return game.SaveText();
         }
         Assert.Equal(Play(moments: false), Play(moments: true));
+    }
+
+    [Fact]
+    public void ALossShakesTheCameraThenLeavesItWhereTheFramingPutItAndTheTowersFallAlike()
+    {
+        var shaken = Lose(shake: true);
+        var still = Lose(shake: false);
+        Assert.True(shaken.Widest > 0.1f, $"the camera moved only {shaken.Widest}");
+        Assert.Equal(0f, still.Widest);
+        Assert.Equal(0f, shaken.Settled);
+        // The blast throws the tower the same way whether the screen shakes or not.
+        Assert.Equal(still.Tower, shaken.Tower);
+    }
+
+    // A loss to one walker at the line: how far the camera strayed from its framed place while the
+    // shake ran, how far it stands from it afterwards, and where the knocked-over tower lies.
+    private static (float Widest, float Settled, Vector3 Tower) Lose(bool shake)
+    {
+        using var game = new GameHost(tweak: EnemyKit.FirstWave(false, EnemyKit.Walker)).Boot();
+        var wave = EnemyKit.StartWave(game);
+        game.Click(game.Ui.GameScreen.ButtonSpawn);
+        var camera = Camera.Main!.Transform;
+        var shaker = camera.GetComponent<LossShake>()!;
+        shaker.Enabled = shake;
+        Assert.True(game.RunUntil(() => !camera.GetComponent<FieldFraming>()!.Gliding, 120));
+        var home = camera.Position;
+
+        wave[0].Transform.Position = EnemyKit.LinePoint(game);
+        Assert.True(game.RunUntil(() => game.Runtime.GameState == GameState.Lose, 10));
+        float widest = 0f;
+        for (int f = 0; f < 20; f++)
+        {
+            game.Step();
+            widest = MathF.Max(widest, Vector3.Distance(home, camera.Position));
+        }
+        game.Host.StepSeconds(shaker.Seconds + 0.2f);
+        return (widest, Vector3.Distance(home, camera.Position), Assert.Single(game.Find<Tower>()).Transform.Position);
     }
 }
