@@ -11,10 +11,13 @@ using Color = Raylib_cs.Color;
 namespace MergeLine.Bench.Desktop;
 
 /// <summary>
-/// One uncapped window frame at 540x960 (engine frame, drawing and buffer swap): the game on the
-/// Level 1 menu and during a wave the autoplayer plays, against a bare raylib program drawing 300
-/// lit cubes (the baseline, so the Ratio column is the figure). Needs a display: run it under
-/// <c>xvfb-run -a -s '-screen 0 1280x1024x24'</c>.
+/// One uncapped window frame (engine frame, drawing and buffer swap) at 540x960 and 1920x1080: the
+/// game on the Level 1 menu and during a wave the autoplayer plays, against two bare raylib
+/// programs. The baseline draws 300 cubes through raylib's batched <c>DrawCube</c> with their
+/// wires and the FPS counter, which costs what filling the window costs, as the game's frame
+/// does; the other draws 300 lit cubes as separate <c>DrawModel</c> calls, which mostly measures
+/// the driver's cost per draw call. Needs a display: run it under
+/// <c>xvfb-run -a -s '-screen 0 1920x1200x24'</c>.
 /// </summary>
 // Frames take milliseconds: a few dozen per iteration. In this process only: the window and its GL
 // context belong to it.
@@ -23,7 +26,12 @@ namespace MergeLine.Bench.Desktop;
 [InvocationCount(60)]
 public class WindowBenchmarks
 {
-    private const int Width = 540, Height = 960;
+    /// <summary>The window's size, width x height.</summary>
+    [Params("540x960", "1920x1080")]
+    public string Size { get; set; } = "540x960";
+
+    private int Width => int.Parse(Size.Split('x')[0], System.Globalization.CultureInfo.InvariantCulture);
+    private int Height => int.Parse(Size.Split('x')[1], System.Globalization.CultureInfo.InvariantCulture);
 
     private EngineRuntime? _rt;
     private FrameRenderer? _renderer;
@@ -32,7 +40,7 @@ public class WindowBenchmarks
     private Probe? _probe;
     private MergeLine.Desktop.DisplayConnection? _display;
 
-    [GlobalSetup(Target = nameof(BareRaylib300LitCubes))]
+    [GlobalSetup(Targets = [nameof(BareRaylib300LitCubes), nameof(BatchedRaylib300Cubes)])]
     public void SetupProbe()
     {
         OpenWindow(asTheGame: false);
@@ -68,6 +76,14 @@ public class WindowBenchmarks
     }
 
     [Benchmark(Baseline = true)]
+    public void BatchedRaylib300Cubes()
+    {
+        Raylib.BeginDrawing();
+        _probe!.DrawBatched();
+        Raylib.EndDrawing();
+    }
+
+    [Benchmark]
     public void BareRaylib300LitCubes()
     {
         Raylib.BeginDrawing();
@@ -178,6 +194,21 @@ public class WindowBenchmarks
                 Raylib.DrawModel(_cube, at, 1f, new Color(120 + i % 7 * 18, 90 + i % 5 * 30, 160, 255));
             }
             Raylib.EndMode3D();
+        }
+
+        /// <summary>The same cubes through raylib's batch: one buffer of vertices, a handful of draw calls.</summary>
+        public void DrawBatched()
+        {
+            Raylib.ClearBackground(new Color(90, 140, 200, 255));
+            Raylib.BeginMode3D(_camera);
+            for (int i = 0; i < 300; i++)
+            {
+                var at = new Vector3(-7f + (i % 15), 0.4f, -2f + i / 15);
+                Raylib.DrawCube(at, 0.8f, 0.8f, 0.8f, new Color(120 + i % 7 * 18, 90 + i % 5 * 30, 160, 255));
+                Raylib.DrawCubeWires(at, 0.8f, 0.8f, 0.8f, Color.DarkBlue);
+            }
+            Raylib.EndMode3D();
+            Raylib.DrawFPS(10, 10);
         }
 
         public void Dispose()
