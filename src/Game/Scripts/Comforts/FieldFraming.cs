@@ -61,16 +61,6 @@ public sealed class FieldFraming : SceneScript
     /// <summary>Where the camera is going: its place once the glide under way has ended.</summary>
     public Vector3 Destination => _placed ? _to : Transform.Position;
 
-    /// <summary>The points that must be seen: the release box's corners, the platforms' rims and tower tops, the line's ends.</summary>
-    public IReadOnlyList<Vector3> KeyPoints
-    {
-        get
-        {
-            CollectPoints();
-            return _points;
-        }
-    }
-
     protected override void Start()
     {
         _line = GameObject.FindFirstObjectByType<LoseActor>(includeInactive: true)?.Transform;
