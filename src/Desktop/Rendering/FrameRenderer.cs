@@ -20,6 +20,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly TextPainter _text;
     private readonly WorldRenderer _world;
     private readonly LabelRenderer _labels;
+    private readonly BillboardRenderer _billboards = new();
     private readonly UiRenderer _ui;
     private readonly RlShader _fxaa;
     private readonly int _locTexel;
@@ -31,11 +32,12 @@ internal sealed class FrameRenderer : IDisposable
         _rt = rt;
         _fonts = new FontSet(rt.Log.Info);
         _text = new TextPainter(_fonts);
-        _world = new WorldRenderer();
+        _world = new WorldRenderer(rt.Content.Root, rt.Log.Warning);
         _labels = new LabelRenderer(_text);
         _ui = new UiRenderer(_text);
         if (!_world.LitShaderOk) rt.Log.Warning("The lighting shader did not compile; 3D objects are drawn unlit.");
         else if (!_world.ShadowsAvailable) rt.Log.Warning("The driver gave no depth texture for shadows; drawing without them.");
+        if (_world.LitShaderOk && !_world.GpuSkinning) rt.Log.Warning("The skinning shader did not compile; animated models are posed on the CPU.");
 
         // Hardware multisampling when the driver really gives it; else the 3D view is drawn
         // off screen and smoothed with FXAA (the UI draws its own soft edges either way).
@@ -58,7 +60,7 @@ internal sealed class FrameRenderer : IDisposable
             }
             else Antialiasing = "none (the FXAA shader did not compile)";
         }
-        rt.Log.Info($"Renderer: {renderer ?? "unknown OpenGL driver"}; window samples: {(samples is { } n ? n.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unknown")}; antialiasing: {Antialiasing}; shadows: {(_world.ShadowsAvailable ? "on" : "off")}");
+        rt.Log.Info($"Renderer: {renderer ?? "unknown OpenGL driver"}; window samples: {(samples is { } n ? n.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unknown")}; antialiasing: {Antialiasing}; shadows: {(_world.ShadowsAvailable ? "on" : "off")}; skinning: {(_world.GpuSkinning ? "GPU" : "CPU")}");
     }
 
     public bool UsesFxaa { get; }
@@ -73,29 +75,29 @@ internal sealed class FrameRenderer : IDisposable
         if (w <= 0 || h <= 0) return;
         var registry = _rt.Rendering;
         var camera = registry.MainCamera;
-        var background = camera is null ? NoCameraBackground : camera.Background.WithAlpha(1f).ToRl();
         try
         {
             if (camera is not null)
             {
                 var view = new ViewSetup(camera, w, h);
-                _world.Prepare(_rt);
+                _world.Prepare(_rt, view);
                 if (UsesFxaa && EnsureSceneTarget(w, h))
                 {
                     Raylib.BeginTextureMode(_sceneTarget);
-                    Raylib.ClearBackground(background);
+                    Sky.Draw(camera.Background, w, h);
                     _world.Draw(_rt, view);
                     Raylib.EndTextureMode();
                     Present(w, h);
                 }
                 else
                 {
-                    Raylib.ClearBackground(background);
+                    Sky.Draw(camera.Background, w, h);
                     _world.Draw(_rt, view);
                 }
+                _billboards.Draw(registry, camera, view);
                 _labels.Draw(registry, camera, view);
             }
-            else Raylib.ClearBackground(background);
+            else Raylib.ClearBackground(NoCameraBackground);
             _ui.Draw(registry, w, h);
         }
         catch (Exception e)
