@@ -23,7 +23,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly BillboardRenderer _billboards = new();
     private readonly UiRenderer _ui;
     private readonly RlShader _fxaa;
-    private readonly int _locTexel;
+    private readonly int _locTexel, _locSkyTop, _locSkyHorizon;
     private RenderTexture2D _sceneTarget;
     private int _errors;
 
@@ -55,6 +55,8 @@ internal sealed class FrameRenderer : IDisposable
             if (Shaders.IsCustom(_fxaa))
             {
                 _locTexel = Raylib.GetShaderLocation(_fxaa, "texel");
+                _locSkyTop = Raylib.GetShaderLocation(_fxaa, "skyTop");
+                _locSkyHorizon = Raylib.GetShaderLocation(_fxaa, "skyHorizon");
                 UsesFxaa = true;
                 Antialiasing = "FXAA";
             }
@@ -83,11 +85,13 @@ internal sealed class FrameRenderer : IDisposable
                 _world.Prepare(_rt, view);
                 if (UsesFxaa && EnsureSceneTarget(w, h))
                 {
+                    var (top, horizon) = Sky.Gradient(camera.Background);
                     Raylib.BeginTextureMode(_sceneTarget);
-                    Sky.Draw(camera.Background, w, h);
+                    // Alpha 0 marks the sky for the FXAA pass to paint.
+                    Raylib.ClearBackground(horizon.WithAlpha(0f));
                     _world.Draw(_rt, view);
                     Raylib.EndTextureMode();
-                    Present(w, h);
+                    Present(w, h, top, horizon);
                 }
                 else
                 {
@@ -121,10 +125,14 @@ internal sealed class FrameRenderer : IDisposable
     }
 
     // Render textures are stored bottom-up, hence the negative source height.
-    private unsafe void Present(int w, int h)
+    private unsafe void Present(int w, int h, RlColor skyTop, RlColor skyHorizon)
     {
         var texel = new Vector2(1f / w, 1f / h);
         Raylib.SetShaderValue(_fxaa, _locTexel, &texel, ShaderUniformDataType.Vec2);
+        var top = new Vector3(skyTop.R, skyTop.G, skyTop.B) / 255f;
+        var horizon = new Vector3(skyHorizon.R, skyHorizon.G, skyHorizon.B) / 255f;
+        Raylib.SetShaderValue(_fxaa, _locSkyTop, &top, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_fxaa, _locSkyHorizon, &horizon, ShaderUniformDataType.Vec3);
         Raylib.BeginShaderMode(_fxaa);
         Raylib.DrawTexturePro(_sceneTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);
         Raylib.EndShaderMode();

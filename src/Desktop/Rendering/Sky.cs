@@ -6,7 +6,8 @@ namespace MergeLine.Desktop.Rendering;
 
 /// <summary>
 /// The sky behind the field, a gradient made from the camera's background colour (each level's
-/// own): deeper and richer at the top of the screen, hazier towards the horizon.
+/// own): deeper and richer at the top of the screen, hazier towards the horizon. Drawn behind the
+/// scene here, or, where the scene is smoothed by FXAA, by that pass into what the scene left clear.
 /// </summary>
 internal static class Sky
 {

@@ -17,10 +17,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private const float MaxShadowExtent = 120f;
 
     /// <summary>
-    /// Below this radius on screen, in pixels, a model is drawn from its low-detail twin: its rounded
-    /// bevels and small details (glints, studs) are then under a pixel or two.
+    /// Below this size on screen (half the model's middle side, in pixels) a model is drawn from its
+    /// low-detail twin. Compared side by side at 540x960, where towers and enemies are 12-20 pixels
+    /// and platforms 20-26, the twins differ from the full models by single pixels at bevels, while
+    /// every triangle costs the software renderer's one vertex thread its share of the frame.
     /// </summary>
-    public const float ModelLodBelowPixels = 16f;
+    public const float ModelLodBelowPixels = 28f;
 
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
 
@@ -317,8 +319,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var scale = Vector3.Abs(t.LossyScale);
             float radius = r.Model.BoundsRadius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
             if (_itemCount == _items.Length) Array.Resize(ref _items, _itemCount * 2);
-            _items[_itemCount++] = new ModelItem(r, full, lod, world, Vector3.Transform(r.Model.BoundsCentre, world), radius);
+            _items[_itemCount++] = new ModelItem(r, full, lod, world, Vector3.Transform(r.Model.BoundsCentre, world), radius, DetailSize(r.Model, scale));
         }
+    }
+
+    // Half the middle one of the box's three sides: for a round model its radius, for a long thin one
+    // (the losing line's barrier) the size its details have, which its length says nothing about.
+    private static float DetailSize(ModelFile model, Vector3 scale)
+    {
+        var e = (model.BoundsMax - model.BoundsMin) * scale;
+        float mid = MathF.Max(MathF.Min(e.X, e.Y), MathF.Min(MathF.Max(e.X, e.Y), e.Z));
+        return mid * 0.5f;
     }
 
     private void DrawModels(in ViewSetup view)
@@ -327,7 +338,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             ref readonly var item = ref _items[i];
             var r = item.Renderer;
-            var model = item.Lod is not null && view.PixelsAcross(item.Centre, item.Radius) < ModelLodBelowPixels ? item.Lod : item.Full;
+            var model = item.Lod is not null && view.PixelsAcross(item.Centre, item.DetailSize) < ModelLodBelowPixels ? item.Lod : item.Full;
             var tint = r.IsStopped ? r.Tint * r.StoppedTint : r.Tint;
             float flash = r.Flash;
             var look = new ModelLook(tint.ToRl(),
@@ -491,7 +502,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>One caster of the shadow map as it was drawn: a primitive (no model) or a model at a frame of a clip.</summary>
     private readonly record struct Caster(Matrix4x4 World, PrimitiveShape Shape, LoadedModel? Model, int Clip, int Frame);
 
-    private readonly record struct ModelItem(ModelRenderer Renderer, LoadedModel Full, LoadedModel? Lod, Matrix4x4 World, Vector3 Centre, float Radius);
+    private readonly record struct ModelItem(ModelRenderer Renderer, LoadedModel Full, LoadedModel? Lod, Matrix4x4 World, Vector3 Centre, float Radius, float DetailSize);
 
     /// <summary>How a model is coloured this frame: its tint, a colour laid over it (a flash), and how much colour stays.</summary>
     private readonly record struct ModelLook(RlColor Tint, Vector4 Overlay, float Saturation);
