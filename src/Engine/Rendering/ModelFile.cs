@@ -100,6 +100,7 @@ public sealed class ModelFile
             var name = animation.TryGetProperty("name", out var nm) && nm.ValueKind == JsonValueKind.String ? nm.GetString()! : $"animation {index}";
             float seconds = 0f;
             var views = new List<int>();
+            var body = new StringBuilder(animation.GetRawText());
             foreach (var sampler in Array(animation, "samplers"))
             {
                 if (sampler.TryGetProperty("input", out var input))
@@ -108,11 +109,17 @@ public sealed class ModelFile
                     if (times.TryGetProperty("max", out var max) && max.ValueKind == JsonValueKind.Array && max.GetArrayLength() > 0 && max[0].ValueKind == JsonValueKind.Number)
                         seconds = MathF.Max(seconds, max[0].GetSingle());
                     views.Add(Int(times, "bufferView", -1));
+                    body.Append(times.GetRawText());
                 }
-                if (sampler.TryGetProperty("output", out var output)) views.Add(Int(Accessor(accessors, output), "bufferView", -1));
+                if (sampler.TryGetProperty("output", out var output))
+                {
+                    var values = Accessor(accessors, output);
+                    views.Add(Int(values, "bufferView", -1));
+                    body.Append(values.GetRawText());
+                }
             }
             clips.Add(new ModelClip(name, seconds));
-            _animations.Add((name, animation.GetRawText(), views.ToArray()));
+            _animations.Add((name, body.ToString(), views.ToArray()));
             index++;
         }
         Clips = clips;

@@ -36,7 +36,8 @@ internal static class CheckedContent
         var roots = content.LoadedPrefabs.Concat(content.CheckedScenes.OrderBy(s => s.Key, StringComparer.Ordinal).SelectMany(s => s.Value));
         foreach (var renderer in Components<ModelRenderer>(roots))
             if (content.OriginOf(renderer) is { } at) found.Add((renderer, at));
-        return found;
+        // In file order, so a problem that is reported at the first of them is reported at the same place every time.
+        return found.OrderBy(f => f.Item2.File, StringComparer.Ordinal).ThenBy(f => f.Item2.JsonPath, StringComparer.Ordinal).ToList();
     }
 
     public static List<T> Components<T>(IEnumerable<GameObject> roots) where T : class
