@@ -56,6 +56,18 @@ internal sealed unsafe class LitShader : IDisposable
 
     private int Location(string name) => Raylib.GetShaderLocation(_shader, name);
 
+    /// <summary>
+    /// Where a mesh without colours of its own (the primitives) reads its vertex colour: raylib
+    /// leaves that attribute at a default, which other draws may have changed, so set it to white.
+    /// </summary>
+    public void WhiteForMeshesWithoutColours()
+    {
+        int location = _shader.Locs[(int)ShaderLocationIndex.VertexColor];
+        if (location < 0) return;
+        var white = Vector4.One;
+        Rlgl.SetVertexAttributeDefault(location, &white, (int)ShaderAttributeDataType.Vec4, 4);
+    }
+
     public void UseShadowMap(Texture2D depth) => _material.Maps[(int)MaterialMapIndex.Metalness].Texture = depth;
 
     public void SetFrame(in LightSetup light)

@@ -269,9 +269,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void DrawMeshes(RenderRegistry registry, in ViewSetup view)
     {
-        // A mesh without colours of its own reads this default; other draws may have left it changed.
-        var white = Vector4.One;
-        Rlgl.SetVertexAttributeDefault((int)ShaderLocationIndex.VertexColor, &white, (int)ShaderAttributeDataType.Vec4, 4);
+        _lit.WhiteForMeshesWithoutColours();
         var renderers = registry.MeshRenderers;
         int transparent = 0;
         for (int i = 0; i < renderers.Count; i++)
