@@ -16,6 +16,7 @@ import sys
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import glb  # noqa: E402
 
+HERE = os.path.dirname(os.path.abspath(__file__))
 ROOT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
 CONTENT = os.path.join(ROOT, "content")
 MODELS = os.path.join(CONTENT, "models")
@@ -49,8 +50,8 @@ def expected_clips(rel_path):
 
 
 def tower_base_bottom(tier):
-    """Where the prefab's Base cylinder ends below the tower's origin."""
-    with open(os.path.join(CONTENT, "prefabs", "towers", f"Tower{tier}.prefab.json"), encoding="utf-8") as f:
+    """Where the blockout's Base cylinder ends below the tower's origin."""
+    with open(os.path.join(HERE, "blockout", "prefabs", "towers", f"Tower{tier}.prefab.json"), encoding="utf-8") as f:
         d = json.load(f)
     base = next(c for c in d["children"] if c["name"] == "Base")["transform"]
     return base["position"][1] - base["scale"][1] / 2
@@ -65,7 +66,7 @@ def ground_problem(rel, lo, hi):
     if rel.startswith("towers" + os.sep) and name.endswith("_base"):
         want = tower_base_bottom(int(name[len("Tower"):-len("_base")]))
         if abs(y0 - want) > 0.01:
-            return f"base bottom at y {y0:.3f}, the prefab's Base ends at {want:.3f}"
+            return f"base bottom at y {y0:.3f}, the blockout's Base ends at {want:.3f}"
     if rel.startswith("level" + os.sep) and name.startswith("Platform"):
         if abs(y0 + 0.15) > 0.01 or not 0.15 <= y1 <= 0.17:
             return f"platform spans y {y0:.3f}..{y1:.3f}, want -0.15..0.15 (the seat up to 0.17)"

@@ -2,8 +2,9 @@
 
     blender --background --factory-startup --python tools/art/enemies.py [-- Walker3 Boss ...]
 
-Sizes, eye places and colours come from content/prefabs/enemies (a grade's prefab overrides the
-body and feet colours); clip lengths come from the animator controllers in content/assets/anim.
+Sizes, eye places and colours come from the blockout prefabs in tools/art/blockout/prefabs/enemies
+(a grade's prefab overrides the body and feet colours), each level's boss colours from
+tools/art/blockout/levels.json; clip lengths come from the animator controllers in content/assets/anim.
 Every enemy faces -z. Grades climb a ladder of headgear: 2 little horns, 3 a silver cap, 4 a
 spiked silver helmet and shoulder plates, 5 a gold crown, 6 a jewelled crown and gold plates.
 The clips move the body within the model (steps, squash, arms, eyes); the prefab's own animator

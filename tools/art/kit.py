@@ -26,6 +26,9 @@ import glb  # noqa: E402
 ROOT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
 CONTENT = os.path.join(ROOT, "content")
 MODELS = os.path.join(CONTENT, "models")
+# The primitive sketches the game drew before it had models: their sizes, pivots and colours are
+# what the models are built to, and each level's recolouring of the boss and the platform rim.
+BLOCKOUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "blockout")
 
 # Engine (x, y up, z) to Blender (x, -z, y); the glTF exporter's +Y-up conversion is the inverse.
 E2B = Matrix(((1, 0, 0, 0), (0, 0, -1, 0), (0, 1, 0, 0), (0, 0, 0, 1)))
@@ -76,8 +79,8 @@ def darken(c, t):
 # ----------------------------------------------------------------------------- content
 
 
-def read_json(rel):
-    path = os.path.join(CONTENT, rel)
+def read_json(rel, root=CONTENT):
+    path = os.path.join(root, rel)
     try:
         with open(path, encoding="utf-8") as f:
             return json.load(f)
@@ -98,8 +101,8 @@ def _merge_components(base, extra):
 
 
 def load_prefab(rel):
-    """A prefab with its base prefab and overrides folded in, as nested dicts."""
-    d = read_json(f"prefabs/{rel}.prefab.json")
+    """A blockout prefab with its base prefab and overrides folded in, as nested dicts."""
+    d = read_json(f"prefabs/{rel}.prefab.json", BLOCKOUT)
     if "$prefab" in d:
         base = load_prefab(d["$prefab"][len("prefabs/"):])
         base["name"] = d.get("name", base.get("name"))
@@ -150,38 +153,10 @@ def color_of(n):
 
 
 def level_colours(prefab):
-    """{level name: {child path: colour}} for every level scene whose instance of `prefab` (e.g.
-    "level/Platform") recolours a child. Instances in one level must agree."""
-    import glob
-    out = {}
-    for path in sorted(glob.glob(os.path.join(CONTENT, "scenes", "Level*.scene.json"))):
-        level = os.path.basename(path).split(".")[0]
-        try:
-            with open(path, encoding="utf-8") as f:
-                scene = json.load(f)
-        except (OSError, ValueError) as e:
-            sys.exit(f"art: cannot read {path}: {e}")
-        found = []
-
-        def walk(n):
-            if n.get("$prefab") == f"prefabs/{prefab}":
-                cols = {}
-                for child, change in n.get("overrides", {}).items():
-                    for c in change.get("components", []):
-                        if c.get("$type") == "MeshRenderer" and "Color" in c:
-                            cols[child] = hexcol(c["Color"][:7])
-                found.append(cols)
-            for c in n.get("children", []):
-                walk(c)
-        for o in scene.get("objects", []):
-            walk(o)
-        if not found:
-            continue
-        if any(f != found[0] for f in found):
-            sys.exit(f"art: {path}: the {prefab} instances do not share one set of colours")
-        if found[0]:
-            out[level] = found[0]
-    return out
+    """{level name: {child path: colour}} for every level whose instance of the blockout `prefab`
+    (e.g. "level/Platform") recolours a child (blockout/levels.json)."""
+    levels = read_json("levels.json", BLOCKOUT).get(prefab, {})
+    return {level: {child: hexcol(c[:7]) for child, c in cols.items()} for level, cols in levels.items() if cols}
 
 
 def part(prefab, path):

@@ -2,8 +2,8 @@
 
     blender --background --factory-startup --python tools/art/props.py [-- Platform Gate ...]
 
-Sizes and colours come from content/prefabs/level and content/prefabs/bullets. The platform's
-rim takes each level's colour from its scene (Platform_LevelN.glb). Origins: the platform, coin,
+Sizes and colours come from the blockout prefabs in tools/art/blockout/prefabs (level, bullets).
+The platform's rim takes each level's colour from tools/art/blockout/levels.json (Platform_LevelN.glb). Origins: the platform, coin,
 diamond and bullets at their centre like their prefabs; the gate and barrier at their ground
 centre. The gate and barrier face -z (the camera); bullets fly along +z.
 """

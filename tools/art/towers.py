@@ -1,4 +1,5 @@
-"""Towers 1..6: a fixed base and a turret for each tier, sized and coloured from the tower prefabs.
+"""Towers 1..6: a fixed base and a turret for each tier, sized and coloured from the blockout
+tower prefabs (tools/art/blockout/prefabs/towers).
 
     blender --background --factory-startup --python tools/art/towers.py [-- Tower3 ...]
 

@@ -20,9 +20,10 @@ internal sealed class FrameRenderer : IDisposable
     private readonly TextPainter _text;
     private readonly WorldRenderer _world;
     private readonly LabelRenderer _labels;
+    private readonly BillboardRenderer _billboards = new();
     private readonly UiRenderer _ui;
     private readonly RlShader _fxaa;
-    private readonly int _locTexel;
+    private readonly int _locTexel, _locSkyTop, _locSkyHorizon;
     private RenderTexture2D _sceneTarget;
     private int _errors;
 
@@ -31,11 +32,12 @@ internal sealed class FrameRenderer : IDisposable
         _rt = rt;
         _fonts = new FontSet(rt.Content.Root, rt.Log);
         _text = new TextPainter(_fonts);
-        _world = new WorldRenderer();
+        _world = new WorldRenderer(rt.Content.Root, rt.Log.Warning);
         _labels = new LabelRenderer(_text);
         _ui = new UiRenderer(_text);
         if (!_world.LitShaderOk) rt.Log.Warning("The lighting shader did not compile; 3D objects are drawn unlit.");
         else if (!_world.ShadowsAvailable) rt.Log.Warning("The driver gave no depth texture for shadows; drawing without them.");
+        if (_world.LitShaderOk && !_world.GpuSkinning) rt.Log.Warning("The skinning shader did not compile; animated models are posed on the CPU.");
 
         // Hardware multisampling when the driver really gives it; else the 3D view is drawn
         // off screen and smoothed with FXAA (the UI draws its own soft edges either way).
@@ -53,12 +55,14 @@ internal sealed class FrameRenderer : IDisposable
             if (Shaders.IsCustom(_fxaa))
             {
                 _locTexel = Raylib.GetShaderLocation(_fxaa, "texel");
+                _locSkyTop = Raylib.GetShaderLocation(_fxaa, "skyTop");
+                _locSkyHorizon = Raylib.GetShaderLocation(_fxaa, "skyHorizon");
                 UsesFxaa = true;
                 Antialiasing = "FXAA";
             }
             else Antialiasing = "none (the FXAA shader did not compile)";
         }
-        rt.Log.Info($"Renderer: {renderer ?? "unknown OpenGL driver"}; window samples: {(samples is { } n ? n.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unknown")}; antialiasing: {Antialiasing}; shadows: {(_world.ShadowsAvailable ? "on" : "off")}");
+        rt.Log.Info($"Renderer: {renderer ?? "unknown OpenGL driver"}; window samples: {(samples is { } n ? n.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unknown")}; antialiasing: {Antialiasing}; shadows: {(_world.ShadowsAvailable ? "on" : "off")}; skinning: {(_world.GpuSkinning ? "GPU" : "CPU")}");
     }
 
     public bool UsesFxaa { get; }
@@ -73,29 +77,31 @@ internal sealed class FrameRenderer : IDisposable
         if (w <= 0 || h <= 0) return;
         var registry = _rt.Rendering;
         var camera = registry.MainCamera;
-        var background = camera is null ? NoCameraBackground : camera.Background.WithAlpha(1f).ToRl();
         try
         {
             if (camera is not null)
             {
                 var view = new ViewSetup(camera, w, h);
-                _world.Prepare(_rt);
+                _world.Prepare(_rt, view);
                 if (UsesFxaa && EnsureSceneTarget(w, h))
                 {
+                    var (top, horizon) = Sky.Gradient(camera.Background);
                     Raylib.BeginTextureMode(_sceneTarget);
-                    Raylib.ClearBackground(background);
+                    // Alpha 0 marks the sky for the FXAA pass to paint.
+                    Raylib.ClearBackground(horizon.WithAlpha(0f));
                     _world.Draw(_rt, view);
                     Raylib.EndTextureMode();
-                    Present(w, h);
+                    Present(w, h, top, horizon);
                 }
                 else
                 {
-                    Raylib.ClearBackground(background);
+                    Sky.Draw(camera.Background, w, h);
                     _world.Draw(_rt, view);
                 }
+                _billboards.Draw(registry, camera, view);
                 _labels.Draw(registry, camera, view);
             }
-            else Raylib.ClearBackground(background);
+            else Raylib.ClearBackground(NoCameraBackground);
             _ui.Draw(registry, w, h);
         }
         catch (Exception e)
@@ -126,10 +132,14 @@ internal sealed class FrameRenderer : IDisposable
     }
 
     // Render textures are stored bottom-up, hence the negative source height.
-    private unsafe void Present(int w, int h)
+    private unsafe void Present(int w, int h, RlColor skyTop, RlColor skyHorizon)
     {
         var texel = new Vector2(1f / w, 1f / h);
         Raylib.SetShaderValue(_fxaa, _locTexel, &texel, ShaderUniformDataType.Vec2);
+        var top = new Vector3(skyTop.R, skyTop.G, skyTop.B) / 255f;
+        var horizon = new Vector3(skyHorizon.R, skyHorizon.G, skyHorizon.B) / 255f;
+        Raylib.SetShaderValue(_fxaa, _locSkyTop, &top, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_fxaa, _locSkyHorizon, &horizon, ShaderUniformDataType.Vec3);
         Raylib.BeginShaderMode(_fxaa);
         Raylib.DrawTexturePro(_sceneTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);
         Raylib.EndShaderMode();

@@ -15,14 +15,24 @@ internal static class Shaders
         return reader.ReadToEnd();
     }
 
-    /// <summary>Compiles a program; null for the vertex stage means raylib's default one.</summary>
-    public static unsafe RlShader Load(string? vertex, string fragment)
+    /// <summary>
+    /// Compiles a program; null for the vertex stage means raylib's default one. <paramref name="defines"/>
+    /// go in after each stage's #version line (a variant of one source, such as its skinned form).
+    /// </summary>
+    public static unsafe RlShader Load(string? vertex, string fragment, string defines = "")
     {
         // A failed compile leaves raylib's default program, which draws flat colours instead of failing.
-        using var fs = Source(fragment).ToUtf8Buffer();
+        using var fs = WithDefines(Source(fragment), defines).ToUtf8Buffer();
         if (vertex is null) return Raylib.LoadShaderFromMemory(null, fs.AsPointer());
-        using var vs = Source(vertex).ToUtf8Buffer();
+        using var vs = WithDefines(Source(vertex), defines).ToUtf8Buffer();
         return Raylib.LoadShaderFromMemory(vs.AsPointer(), fs.AsPointer());
+    }
+
+    private static string WithDefines(string source, string defines)
+    {
+        if (defines.Length == 0) return source;
+        int line = source.IndexOf('\n', StringComparison.Ordinal) + 1;
+        return source[..line] + defines + "\n" + source[line..];
     }
 
     public static bool IsCustom(RlShader shader) => shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();

@@ -1,13 +1,14 @@
 using System.Numerics;
 using MergeLine.Engine;
 using Raylib_cs;
+using RlColor = Raylib_cs.Color;
 using RlShader = Raylib_cs.Shader;
 
 namespace MergeLine.Desktop.Rendering;
 
 /// <summary>
-/// Draws the 3D scene for the main camera: lit primitives with a soft shadow map, then
-/// see-through primitives, particles and sprites (health bars), far to near.
+/// Draws the 3D scene for the main camera: lit primitives and models with a soft shadow map, then
+/// see-through primitives, particles and the sprites that lie in the world, far to near.
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
@@ -15,66 +16,60 @@ internal sealed unsafe class WorldRenderer : IDisposable
     // Shadows are fitted around the casters, but never wider than this many world units.
     private const float MaxShadowExtent = 120f;
 
+    /// <summary>
+    /// Below this size on screen (half the model's middle side, in pixels) a model is drawn from its
+    /// low-detail twin. Compared side by side at 540x960, where towers and enemies are 12-20 pixels
+    /// and platforms 20-26, the twins differ from the full models by single pixels at bevels, while
+    /// every triangle costs the software renderer's one vertex thread its share of the frame.
+    /// </summary>
+    public const float ModelLodBelowPixels = 28f;
+
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
 
     private readonly PrimitiveMeshes _meshes = new();
     private readonly PrimitiveMeshes _coarseMeshes = PrimitiveMeshes.Coarse();
-    private readonly RlShader _lit;
-    private readonly RlShader _depth;
+    private readonly ModelLibrary _models;
+    private readonly LitShader _lit = new(skinned: false);
+    private readonly LitShader _litSkinned = new(skinned: true);
+    private readonly DepthShader _depth = new(skinned: false);
+    private readonly DepthShader _depthSkinned = new(skinned: true);
     private readonly RlShader _particle;
-    private Material _litMaterial;
-    private Material _depthMaterial;
-    private readonly int _locLightDirection, _locLightColor, _locAmbient, _locViewPos, _locLightViewProj;
-    private readonly int _locShadowsEnabled, _locShadowRadius, _locShadowRadiusWorld, _locShadowDepthRange, _locNormalOffset;
     private RenderTexture2D _shadowTarget;
     private readonly bool _shadowReady;
+    // Skinned models are posed in the vertex shader; where its programs do not compile, raylib poses them on the CPU.
+    private readonly bool _gpuSkinning;
 
-    private Vector3 _direction, _lightColor, _ambient;
-    private Matrix4x4 _lightViewProj;
-    private ShadowFit _fit;
-    private bool _shadows;
+    private LightSetup _light;
 
     // What the shadow map last showed: when neither the casters nor the fit moved, it is still right.
-    private Matrix4x4[] _shadowCasters = new Matrix4x4[64];
-    private PrimitiveShape[] _shadowShapes = new PrimitiveShape[64];
+    private Caster[] _shadowCasters = new Caster[64];
     private int _shadowCasterCount = -1;
     private Matrix4x4 _shadowViewProj;
+
+    // This frame's models, found once for the shadow pass and the view.
+    private ModelItem[] _items = new ModelItem[64];
+    private int _itemCount;
 
     private DepthItem[] _transparent = new DepthItem[64];
     private DepthItem[] _sprites = new DepthItem[64];
 
-    public WorldRenderer()
+    public WorldRenderer(string contentRoot, Action<string> warn)
     {
-        _lit = Shaders.Load("lit.vs.glsl", "lit.fs.glsl");
-        _depth = Shaders.Load("depth.vs.glsl", "depth.fs.glsl");
+        _models = new ModelLibrary(contentRoot, warn);
         _particle = Shaders.Load(null, "particle.fs.glsl");
-        LitShaderOk = Shaders.IsCustom(_lit);
-
-        _locLightDirection = Raylib.GetShaderLocation(_lit, "lightDirection");
-        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_lit, "ambientColor");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locLightViewProj = Raylib.GetShaderLocation(_lit, "lightViewProj");
-        _locShadowsEnabled = Raylib.GetShaderLocation(_lit, "shadowsEnabled");
-        _locShadowRadius = Raylib.GetShaderLocation(_lit, "shadowRadius");
-        _locShadowRadiusWorld = Raylib.GetShaderLocation(_lit, "shadowRadiusWorld");
-        _locShadowDepthRange = Raylib.GetShaderLocation(_lit, "shadowDepthRange");
-        _locNormalOffset = Raylib.GetShaderLocation(_lit, "normalOffset");
-        // DrawMesh binds material map i to texture slot i and sets the sampler at location MapAlbedo + i.
-        _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_lit, "shadowMap");
-
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depth;
-
-        _shadowReady = LitShaderOk && Shaders.IsCustom(_depth) && CreateShadowTarget(out _shadowTarget);
+        LitShaderOk = _lit.Ok;
+        _gpuSkinning = _litSkinned.Ok && _depthSkinned.Ok;
+        _shadowReady = LitShaderOk && _depth.Ok && CreateShadowTarget(out _shadowTarget);
         if (_shadowReady)
-            _litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = _shadowTarget.Depth;
+        {
+            _lit.UseShadowMap(_shadowTarget.Depth);
+            _litSkinned.UseShadowMap(_shadowTarget.Depth);
+        }
     }
 
     public bool LitShaderOk { get; }
     public bool ShadowsAvailable => _shadowReady;
+    public bool GpuSkinning => _gpuSkinning;
 
     private static bool CreateShadowTarget(out RenderTexture2D target)
     {
@@ -100,37 +95,30 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>
-    /// Picks the light and renders the shadow map. Call before the frame's 3D target is bound:
-    /// the shadow pass binds a framebuffer of its own.
+    /// Picks the light, poses the models and renders the shadow map. Call before the frame's 3D
+    /// target is bound: the shadow pass binds a framebuffer of its own.
     /// </summary>
-    public void Prepare(EngineRuntime rt)
+    public void Prepare(EngineRuntime rt, in ViewSetup view)
     {
         var registry = rt.Rendering;
         var light = FindLight(registry);
-        _direction = light is null ? DefaultLightDirection : SafeNormalize(light.Direction, DefaultLightDirection);
-        _lightColor = light is null ? new Vector3(0.85f) : new Vector3(light.Color.R, light.Color.G, light.Color.B) * MathF.Max(0f, light.Intensity);
-        _ambient = light is null ? new Vector3(0.45f, 0.47f, 0.52f) : new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
-        _lightViewProj = Matrix4x4.Identity;
-        _fit = default;
-        _shadows = _shadowReady && light is not null && RenderShadowMap(registry, _direction, out _lightViewProj, out _fit);
+        var direction = light is null ? DefaultLightDirection : SafeNormalize(light.Direction, DefaultLightDirection);
+        var color = light is null ? new Vector3(0.85f) : new Vector3(light.Color.R, light.Color.G, light.Color.B) * MathF.Max(0f, light.Intensity);
+        var ambient = light is null ? new Vector3(0.45f, 0.47f, 0.52f) : new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
+        var rim = light is null ? new Vector3(0.3f) : new Vector3(light.RimColor.R, light.RimColor.G, light.RimColor.B) * MathF.Max(0f, light.RimIntensity);
+        GatherModels(registry);
+        var lightViewProj = Matrix4x4.Identity;
+        ShadowFit fit = default;
+        bool shadows = _shadowReady && light is not null && RenderShadowMap(registry, direction, out lightViewProj, out fit);
+        _light = new LightSetup(direction, color, ambient, rim, view.Position, lightViewProj, shadows, fit.RadiusUv, fit.RadiusWorld, fit.DepthRange);
     }
 
     /// <summary>Draws the scene into the bound target with the state <see cref="Prepare"/> set up.</summary>
     public void Draw(EngineRuntime rt, in ViewSetup view)
     {
         var registry = rt.Rendering;
-        SetVec3(_locLightDirection, _direction);
-        SetVec3(_locLightColor, _lightColor);
-        SetVec3(_locAmbient, _ambient);
-        SetVec3(_locViewPos, view.Position);
-        Raylib.SetShaderValueMatrix(_lit, _locLightViewProj, _lightViewProj.ToRl());
-        int on = _shadows ? 1 : 0;
-        float radiusUv = _fit.RadiusUv, radiusWorld = _fit.RadiusWorld, depthRange = MathF.Max(1f, _fit.DepthRange), offset = 0.03f;
-        Raylib.SetShaderValue(_lit, _locShadowsEnabled, &on, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _locShadowRadius, &radiusUv, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _locShadowRadiusWorld, &radiusWorld, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _locShadowDepthRange, &depthRange, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _locNormalOffset, &offset, ShaderUniformDataType.Float);
+        _lit.SetFrame(_light);
+        if (_gpuSkinning) _litSkinned.SetFrame(_light);
 
         ViewSetup.Begin(view.View, view.Projection);
         try
@@ -160,8 +148,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback) =>
         v.LengthSquared() > 1e-8f && float.IsFinite(v.X + v.Y + v.Z) ? Vector3.Normalize(v) : fallback;
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Vec3);
-
     private bool RenderShadowMap(RenderRegistry registry, Vector3 direction, out Matrix4x4 lightViewProj, out ShadowFit fit)
     {
         lightViewProj = Matrix4x4.Identity;
@@ -179,17 +165,25 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var r = renderers[i];
             if (!r.IsActiveAndEnabled) continue;
             var t = r.Transform;
-            var p = Vector3.Transform(t.Position, lightView);
-            float extent = BoundingRadius(r, t);
-            if (!float.IsFinite(p.X + p.Y + p.Z + extent)) continue;
+            Include(Vector3.Transform(t.Position, lightView), BoundingRadius(r, t), CastsShadow(r));
+        }
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref readonly var item = ref _items[i];
+            Include(Vector3.Transform(item.Centre, lightView), item.Radius, item.Renderer.CastShadow);
+        }
+        if (!anyCaster) return false;
+
+        void Include(Vector3 p, float extent, bool casts)
+        {
+            if (!float.IsFinite(p.X + p.Y + p.Z + extent)) return;
             zLo = MathF.Min(zLo, p.Z - extent);
             zHi = MathF.Max(zHi, p.Z + extent);
-            if (!CastsShadow(r)) continue;
+            if (!casts) return;
             anyCaster = true;
             lo = Vector3.Min(lo, p - new Vector3(extent));
             hi = Vector3.Max(hi, p + new Vector3(extent));
         }
-        if (!anyCaster) return false;
 
         // Snap the box to a coarse grid, so objects moving a little do not make the shadow edges crawl.
         const float Snap = 1f;
@@ -216,7 +210,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Rlgl.DisableBackfaceCulling();
             // Exactly the casters the redraw check just compared and kept.
             for (int k = 0; k < _shadowCasterCount; k++)
-                Raylib.DrawMesh(_coarseMeshes[_shadowShapes[k]], _depthMaterial, _shadowCasters[k].ToRl());
+            {
+                ref readonly var c = ref _shadowCasters[k];
+                if (c.Model is null) _depth.Draw(_coarseMeshes[c.Shape], c.World);
+                else DrawPosed(c.Model, c.Clip, c.Frame, c.World, shadow: true, default);
+            }
         }
         finally
         {
@@ -239,21 +237,27 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             var r = renderers[i];
             if (!r.IsActiveAndEnabled || !CastsShadow(r)) continue;
-            var m = r.Transform.LocalToWorld;
-            if (n == _shadowCasters.Length)
-            {
-                Array.Resize(ref _shadowCasters, n * 2);
-                Array.Resize(ref _shadowShapes, n * 2);
-            }
-            if (!changed && (n >= _shadowCasterCount || _shadowShapes[n] != r.Shape || _shadowCasters[n] != m)) changed = true;
-            _shadowCasters[n] = m;
-            _shadowShapes[n] = r.Shape;
-            n++;
+            Remember(new Caster(r.Transform.LocalToWorld, r.Shape, null, -1, 0), ref n, ref changed);
+        }
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref readonly var item = ref _items[i];
+            if (!item.Renderer.CastShadow) continue;
+            // The low-detail twin is plenty for a map whose edges are blurred wider than its details.
+            var model = item.Lod ?? item.Full;
+            Remember(new Caster(item.World, default, model, model.ClipIndex(item.Renderer), model.FrameOf(item.Renderer)), ref n, ref changed);
         }
         if (n != _shadowCasterCount) changed = true;
         _shadowCasterCount = n;
         _shadowViewProj = lightViewProj;
         return changed;
+    }
+
+    private void Remember(in Caster caster, ref int n, ref bool changed)
+    {
+        if (n == _shadowCasters.Length) Array.Resize(ref _shadowCasters, n * 2);
+        if (!changed && (n >= _shadowCasterCount || !_shadowCasters[n].Equals(caster))) changed = true;
+        _shadowCasters[n++] = caster;
     }
 
     private static float BoundingRadius(MeshRenderer r, Engine.Transform t)
@@ -265,6 +269,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void DrawMeshes(RenderRegistry registry, in ViewSetup view)
     {
+        _lit.WhiteForMeshesWithoutColours();
         var renderers = registry.MeshRenderers;
         int transparent = 0;
         for (int i = 0; i < renderers.Count; i++)
@@ -279,6 +284,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
             DrawLit(r, view);
         }
+        DrawModels(view);
         if (transparent == 0) return;
 
         _transparent.AsSpan(0, transparent).Sort(DepthItem.FarFirst);
@@ -291,8 +297,69 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         var t = r.Transform;
         bool small = view.PixelsAcross(t.Position, BoundingRadius(r, t)) < PrimitiveMeshes.CoarseBelowPixels;
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = r.Color.ToRl();
-        Raylib.DrawMesh((small ? _coarseMeshes : _meshes)[r.Shape], _litMaterial, t.LocalToWorld.ToRl());
+        _lit.Draw((small ? _coarseMeshes : _meshes)[r.Shape], r.Color.ToRl(), t.LocalToWorld);
+    }
+
+    // Every enabled model of an active object with something loadable to draw, posed for this frame.
+    private void GatherModels(RenderRegistry registry)
+    {
+        _itemCount = 0;
+        var renderers = registry.ModelRenderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled || r.Model is null) continue;
+            var full = _models.Get(r.Model);
+            if (full is null) continue;
+            var lod = r.Lod is null ? null : _models.Get(r.Lod);
+            var t = r.Transform;
+            var world = t.LocalToWorld;
+            var scale = Vector3.Abs(t.LossyScale);
+            float radius = r.Model.BoundsRadius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+            if (_itemCount == _items.Length) Array.Resize(ref _items, _itemCount * 2);
+            _items[_itemCount++] = new ModelItem(r, full, lod, world, Vector3.Transform(r.Model.BoundsCentre, world), radius, DetailSize(r.Model, scale));
+        }
+    }
+
+    // Half the middle one of the box's three sides: for a round model its radius, for a long thin one
+    // (the losing line's barrier) the size its details have, which its length says nothing about.
+    private static float DetailSize(ModelFile model, Vector3 scale)
+    {
+        var e = (model.BoundsMax - model.BoundsMin) * scale;
+        float mid = MathF.Max(MathF.Min(e.X, e.Y), MathF.Min(MathF.Max(e.X, e.Y), e.Z));
+        return mid * 0.5f;
+    }
+
+    private void DrawModels(in ViewSetup view)
+    {
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref readonly var item = ref _items[i];
+            var r = item.Renderer;
+            var model = item.Lod is not null && view.PixelsAcross(item.Centre, item.DetailSize) < ModelLodBelowPixels ? item.Lod : item.Full;
+            var tint = r.IsStopped ? r.Tint * r.StoppedTint : r.Tint;
+            float flash = r.Flash;
+            var look = new ModelLook(tint.ToRl(),
+                flash > 0f ? new Vector4(r.FlashColor.R, r.FlashColor.G, r.FlashColor.B, Math.Clamp(flash * r.FlashColor.A, 0f, 1f)) : Vector4.Zero,
+                r.IsStopped ? Math.Clamp(r.StoppedSaturation, 0f, 1f) : 1f);
+            DrawPosed(model, model.ClipIndex(r), model.FrameOf(r), item.World, shadow: false, look);
+        }
+        _lit.SetLook(Vector4.Zero, 1f);
+    }
+
+    private void DrawPosed(LoadedModel model, int clip, int frame, in Matrix4x4 world, bool shadow, in ModelLook look)
+    {
+        bool skinned = model.Clips is not null;
+        if (skinned) model.Pose(clip, frame, _gpuSkinning);
+        bool onGpu = skinned && _gpuSkinning;
+        var lit = onGpu ? _litSkinned : _lit;
+        if (!shadow) lit.SetLook(look.Overlay, look.Saturation);
+        var meshes = model.Model.Meshes;
+        for (int m = 0; m < model.Model.MeshCount; m++)
+        {
+            if (shadow) (onGpu ? _depthSkinned : _depth).Draw(meshes[m], world);
+            else lit.Draw(meshes[m], look.Tint, world);
+        }
     }
 
     private static void Push(ref DepthItem[] items, ref int count, DepthItem item)
@@ -360,7 +427,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < sprites.Count; i++)
         {
             var s = sprites[i];
-            if (!s.IsActiveAndEnabled) continue;
+            // Billboards are drawn flat on the screen over the 3D view (BillboardRenderer).
+            if (!s.IsActiveAndEnabled || s.Billboard) continue;
             Push(ref _sprites, ref count, new DepthItem(i, view.Depth(s.Transform.Position)));
         }
         if (count == 0) return;
@@ -381,15 +449,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         float w = s.Size.X * scale.X, h = s.Size.Y * scale.Y;
         if (!(w > 0f && h > 0f) || !float.IsFinite(w + h)) return;
 
-        Vector3 right, up;
-        if (s.Billboard) { right = view.Right; up = view.Up; }
-        else
-        {
-            right = t.Right;
-            up = t.Up;
-            // The fill runs from the left edge as the player sees it.
-            if (Vector3.Dot(right, view.Right) < 0f) right = -right;
-        }
+        var right = t.Right;
+        var up = t.Up;
+        // The fill runs from the left edge as the player sees it.
+        if (Vector3.Dot(right, view.Right) < 0f) right = -right;
         // A hair towards the viewer per layer, so fill and frame never fight over depth.
         var toViewer = view.Back * 0.002f;
         var centre = t.Position;
@@ -421,22 +484,26 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Rlgl.UnloadFramebuffer(_shadowTarget.Id);
             Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
         }
-        // Hand the materials raylib's defaults back, so unloading them frees only their own map arrays.
-        var defaultShader = new RlShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        _litMaterial.Shader = defaultShader;
-        _litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
-        _depthMaterial.Shader = defaultShader;
-        Raylib.UnloadMaterial(_litMaterial);
-        Raylib.UnloadMaterial(_depthMaterial);
-        Raylib.UnloadShader(_lit);
-        Raylib.UnloadShader(_depth);
+        _lit.Dispose();
+        _litSkinned.Dispose();
+        _depth.Dispose();
+        _depthSkinned.Dispose();
         Raylib.UnloadShader(_particle);
+        _models.Dispose();
         _meshes.Dispose();
         _coarseMeshes.Dispose();
     }
 
     /// <summary>The blur disc of the shadow's edge (in map and in world units) and the map's depth span.</summary>
     private readonly record struct ShadowFit(float RadiusUv, float RadiusWorld, float DepthRange);
+
+    /// <summary>One caster of the shadow map as it was drawn: a primitive (no model) or a model at a frame of a clip.</summary>
+    private readonly record struct Caster(Matrix4x4 World, PrimitiveShape Shape, LoadedModel? Model, int Clip, int Frame);
+
+    private readonly record struct ModelItem(ModelRenderer Renderer, LoadedModel Full, LoadedModel? Lod, Matrix4x4 World, Vector3 Centre, float Radius, float DetailSize);
+
+    /// <summary>How a model is coloured this frame: its tint, a colour laid over it (a flash), and how much colour stays.</summary>
+    private readonly record struct ModelLook(RlColor Tint, Vector4 Overlay, float Saturation);
 
     private readonly record struct DepthItem(int Index, float Depth)
     {

@@ -5,6 +5,8 @@ in vec4 fragColor;
 
 uniform sampler2D texture0;
 uniform vec2 texel;   // one pixel in uv units
+uniform vec3 skyTop;      // the sky's colour at the top of the screen
+uniform vec3 skyHorizon;  // and at its bottom
 
 out vec4 finalColor;
 
@@ -29,7 +31,8 @@ void main()
     vec3 ne = at(c + ivec2(1, -1), size);
     vec3 sw = at(c + ivec2(-1, 1), size);
     vec3 se = at(c + ivec2(1, 1), size);
-    vec3 m = at(c, size);
+    vec4 centre = texelFetch(texture0, clamp(c, ivec2(0), size - 1), 0);
+    vec3 m = centre.rgb;
 
     float lNW = dot(nw, Luma), lNE = dot(ne, Luma), lSW = dot(sw, Luma), lSE = dot(se, Luma), lM = dot(m, Luma);
     float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
@@ -44,5 +47,9 @@ void main()
     vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
     vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
     float lB = dot(b, Luma);
-    finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
+    vec3 color = (lB < lMin || lB > lMax) ? a : b;
+    // Where the scene left its clear alpha of 0 the sky shows: painted here, where every pixel is
+    // read anyway, rather than by a full-screen pass of its own. Render targets run bottom-up.
+    if (centre.a == 0.0) color = mix(skyHorizon, skyTop, (float(c.y) + 0.5) / float(size.y));
+    finalColor = vec4(color, 1.0);
 }

@@ -2,6 +2,7 @@
 
 in vec3 fragPosition;
 in vec3 fragNormal;
+in vec4 fragColor;
 
 uniform vec4 colDiffuse;
 uniform vec3 lightDirection;   // the way the light travels, normalised
@@ -15,6 +16,9 @@ uniform float shadowRadius;    // softness of the shadow's edge, in shadow map u
 uniform float shadowRadiusWorld; // the same in world units
 uniform float shadowDepthRange;  // world units from the shadow map's near to its far plane
 uniform float normalOffset;    // world units
+uniform vec3 rimColor;         // colour times intensity of the glow along outlines
+uniform vec4 overlay;          // a colour laid over the lit result (a hit's flash), alpha = how much
+uniform float saturation;      // 1 keeps the colours, 0 turns them grey
 
 out vec4 finalColor;
 
@@ -64,11 +68,15 @@ void main()
 
     vec3 halfway = normalize(toLight + toEye);
     float shine = pow(max(dot(n, halfway), 0.0), 40.0) * 0.2 * visible;
-    float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.1;
+    // The rim: outlines glow, most where they face up and towards the light, as if lit from behind.
+    float edge = 1.0 - max(dot(n, toEye), 0.0);
+    float rim = smoothstep(0.35, 1.0, edge) * (0.45 + 0.55 * clamp(n.y * 0.6 + dot(n, toLight) * 0.4 + 0.4, 0.0, 1.0));
 
-    vec3 base = colDiffuse.rgb;
-    vec3 color = base * (ambient * 0.85 + lightColor * ndl * visible * 0.75) + lightColor * shine + rim * sky;
+    vec3 base = colDiffuse.rgb * fragColor.rgb;
+    vec3 color = base * (ambient * 0.85 + lightColor * ndl * visible * 0.75) + lightColor * shine + rim * rimColor;
     // Keep strong light from bleaching colours to white.
     color = color / (1.0 + max(vec3(0.0), color - 1.0));
-    finalColor = vec4(color, colDiffuse.a);
+    color = mix(vec3(dot(color, vec3(0.299, 0.587, 0.114))), color, saturation);
+    color = mix(color, overlay.rgb, overlay.a);
+    finalColor = vec4(color, colDiffuse.a * fragColor.a);
 }

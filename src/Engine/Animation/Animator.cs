@@ -88,6 +88,21 @@ public sealed class Animator : Component, ISlotted
         }
     }
 
+    /// <summary>
+    /// Where the current state's clip stands, as a fraction (0..1) of its length: wrapped when the
+    /// state loops, held at its end when it does not.
+    /// </summary>
+    public float CurrentClipProgress
+    {
+        get
+        {
+            int s = ShownState;
+            if (s < 0 || _compiled is null) return 0f;
+            var state = _compiled.States[s];
+            return state.ClipTime(_next >= 0 ? _nextTime : _time) / state.Length;
+        }
+    }
+
     public bool IsInTransition => _next >= 0;
 
     private int ShownState => _next >= 0 ? _next : _state;

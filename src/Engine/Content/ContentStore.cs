@@ -17,6 +17,7 @@ public sealed class ContentStore
     private readonly Dictionary<string, DataAsset> _assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> _prefabs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ModelFile> _models = new(StringComparer.Ordinal);
     // A file that failed once fails the same way for every later reference, and is read only once.
     private readonly Dictionary<string, ContentException> _failed = new(StringComparer.Ordinal);
     private readonly ConditionalWeakTable<object, ContentOrigin> _origins = new();
@@ -126,6 +127,32 @@ public sealed class ContentStore
         _clips[path] = clip;
         return clip;
     }
+
+    /// <summary>A model file (<c>path</c> + ".glb"), read once: its header and description, not its vertex data.</summary>
+    public ModelFile LoadModel(string path)
+    {
+        path = ContentFileCache.Normalize(path);
+        if (_models.TryGetValue(path, out var cached)) return cached;
+        var file = path + ModelFile.Extension;
+        if (_failed.TryGetValue(file, out var failure)) throw failure;
+        var full = Path.Combine(Root, file);
+        if (!File.Exists(full)) throw new ContentException(ContentProblemKind.NotFound, file, "$", "file not found");
+        ModelFile model;
+        try { model = ModelFile.Read(full, path); }
+        catch (InvalidDataException e)
+        {
+            throw Failed(file, new ContentException(ContentProblemKind.WrongType, file, "$", "is not a model the game can draw: " + e.Message, e));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Failed(file, new ContentException(ContentProblemKind.Unreadable, file, "$", "cannot be read: " + e.Message, e));
+        }
+        _models[path] = model;
+        return model;
+    }
+
+    /// <summary>Every model loaded so far, by path.</summary>
+    public IEnumerable<ModelFile> LoadedModels => _models.Values.OrderBy(m => m.Path, StringComparer.Ordinal);
 
     /// <summary>Loads from the resources folder: a data asset or a prefab, or null when there is none.</summary>
     public T? LoadResource<T>(string path) where T : class

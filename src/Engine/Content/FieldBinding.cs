@@ -6,7 +6,7 @@ namespace MergeLine.Engine;
 
 /// <summary>
 /// Sets the fields of scripts and data assets from JSON by their exact names, following
-/// references ($ref, $prefab, $asset, $clip) and building nested records and lists.
+/// references ($ref, $prefab, $asset, $clip, $model) and building nested records and lists.
 /// </summary>
 internal static class FieldBinding
 {
@@ -90,6 +90,8 @@ internal static class FieldBinding
             throw new ContentException(ContentProblemKind.WrongType, file, path, $"a {type.Name} field takes {{\"$asset\": \"assets/...\"}}");
         if (type == typeof(AudioClip))
             throw new ContentException(ContentProblemKind.WrongType, file, path, "a sound field takes {\"$clip\": \"sounds/...\"}");
+        if (type == typeof(ModelFile))
+            throw new ContentException(ContentProblemKind.WrongType, file, path, "a model field takes {\"$model\": \"models/...\"}");
 
         if (el.ValueKind != JsonValueKind.Object) throw new ContentException(ContentProblemKind.WrongType, file, path, $"expected an object for {type.Name}, found {ValueConversion.Describe(el)}");
         var concrete = type;
@@ -115,9 +117,9 @@ internal static class FieldBinding
         string? target = null;
         foreach (var p in el.EnumerateObject())
         {
-            if (p.Name is "$ref" or "$prefab" or "$asset" or "$clip")
+            if (p.Name is "$ref" or "$prefab" or "$asset" or "$clip" or "$model")
             {
-                if (kind is not null) throw new ContentException(ContentProblemKind.WrongType, ctx.File, path, "a reference has exactly one of $ref, $prefab, $asset and $clip");
+                if (kind is not null) throw new ContentException(ContentProblemKind.WrongType, ctx.File, path, "a reference has exactly one of $ref, $prefab, $asset, $clip and $model");
                 kind = p.Name;
                 if (p.Value.ValueKind != JsonValueKind.String) throw new ContentException(ContentProblemKind.WrongType, ctx.File, path + "." + p.Name, "must be a path string");
                 target = p.Value.GetString()!;
@@ -163,6 +165,22 @@ internal static class FieldBinding
                 catch (ContentException e) when (e.File == file && (e.JsonPath == "$.$type" || e.JsonPath == "$" && e.Kind == ContentProblemKind.WrongType))
                 {
                     throw new ContentException(e.Kind, ctx.File, rpath, $"asset '{target}' {e.Problem}", e);
+                }
+                return true;
+            }
+            case "$model":
+            {
+                if (type != typeof(ModelFile))
+                    throw new ContentException(ContentProblemKind.WrongType, ctx.File, rpath, $"$model gives a 3D model, but the field is a {type.Name}");
+                var file = ReferencedFile(target!, ModelFile.Extension, rpath, ctx);
+                try { value = ctx.Store.LoadModel(target!); }
+                catch (ContentException e) when (e.IsMissingFile(file))
+                {
+                    throw new ContentException(ContentProblemKind.NotFound, ctx.File, rpath, $"model '{target}' not found ({file})", e);
+                }
+                catch (ContentException e) when (e.File == file)
+                {
+                    throw new ContentException(e.Kind, ctx.File, rpath, $"model '{target}' ({file}) {e.Problem}", e);
                 }
                 return true;
             }

@@ -7,7 +7,7 @@ namespace MergeLine.Engine;
 
 /// <summary>
 /// Copies an object tree. References that point inside the copied tree are redirected to the
-/// copies; references outside it (data assets, clips, other scene objects) are shared; plain
+/// copies; references outside it (data assets, clips, models, other scene objects) are shared; plain
 /// records held by value are copied deeply so that no two instances share mutable state.
 /// </summary>
 internal static class ObjectCloner
@@ -123,7 +123,7 @@ internal static class ObjectCloner
     private static bool EmitField(ILGenerator il, FieldInfo field, Type t, LocalBuilder from, LocalBuilder to)
     {
         var element = t.IsSZArray ? t.GetElementType()! : null;
-        bool shared = IsPlain(t) || typeof(DataAsset).IsAssignableFrom(t) || typeof(AudioClip).IsAssignableFrom(t);
+        bool shared = IsPlain(t) || typeof(DataAsset).IsAssignableFrom(t) || typeof(AudioClip).IsAssignableFrom(t) || t == typeof(ModelFile);
         bool listener = typeof(Delegate).IsAssignableFrom(t);
         bool mapped = IsTreeReference(t);
         bool plainArray = element is not null && IsPlain(element);
@@ -201,7 +201,7 @@ internal static class ObjectCloner
             case string: return value;
             case GameObject or Component:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
-            case DataAsset or AudioClip: return value;
+            case DataAsset or AudioClip or ModelFile: return value;
             case Delegate: return null; // listeners are wired at run time, never copied
         }
         var type = value.GetType();

@@ -12,7 +12,7 @@ public sealed class EngineRuntime : IDisposable
     private bool _disposed;
 
     // The frame's guarded steps, made once so a frame allocates nothing.
-    private readonly Action _physicsStep, _uiDispatch, _waitsStep, _animate, _simulateParticles, _sceneLoad;
+    private readonly Action _physicsStep, _uiDispatch, _waitsStep, _animate, _simulateParticles, _followModels, _sceneLoad;
 
     public EngineRuntime(RuntimeOptions? options = null)
     {
@@ -57,6 +57,7 @@ public sealed class EngineRuntime : IDisposable
         _waitsStep = Waits.Step;
         _animate = () => Animation.Advance(Time.DeltaTime);
         _simulateParticles = () => Particles.Advance(Time.DeltaTime);
+        _followModels = () => Rendering.AdvanceModels(Time.DeltaTime);
         _sceneLoad = Scenes.ProcessPendingLoad;
 
         _previousContext = SynchronizationContext.Current;
@@ -224,6 +225,7 @@ public sealed class EngineRuntime : IDisposable
         Lifecycle.RunLateUpdate();
         Guard(_animate, "in animation");
         Guard(_simulateParticles, "in particles");
+        Guard(_followModels, "in models");
         Music.Apply(IsPaused);
         Audio.Update((float)realDeltaSeconds);
 

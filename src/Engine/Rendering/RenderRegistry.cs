@@ -17,6 +17,7 @@ public sealed class RenderRegistry
     public RenderList<Camera> Cameras { get; } = new(4);
     public RenderList<Light> Lights { get; } = new(4);
     public RenderList<MeshRenderer> MeshRenderers { get; } = new(256);
+    public RenderList<ModelRenderer> ModelRenderers { get; } = new(128);
     public RenderList<SpriteRenderer> SpriteRenderers { get; } = new(64);
     public RenderList<WorldLabel> WorldLabels { get; } = new(32);
 
@@ -36,6 +37,13 @@ public sealed class RenderRegistry
             }
             return null;
         }
+    }
+
+    /// <summary>Step 6 of the frame, after the animators: every model takes its clip, its stop and its flash.</summary>
+    internal void AdvanceModels(float dt)
+    {
+        var models = ModelRenderers;
+        for (int i = 0; i < models.Count; i++) models[i].Advance(dt);
     }
 
     /// <summary>

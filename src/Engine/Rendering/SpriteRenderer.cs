@@ -16,6 +16,13 @@ public sealed class SpriteRenderer : Component
     public Color BackColor = new(0, 0, 0, 0.6f);
     public string FillProperty = "_Fill";
 
+    /// <summary>Billboards: the least width and height on screen, in pixels.</summary>
+    public Vector2 MinScreenSize;
+    public Color OutlineColor = Color.Clear;
+
+    /// <summary>Billboards: the outline's width in pixels, drawn round the quad.</summary>
+    public float OutlineWidth;
+
     // The renderer's own copy of the values applied to it: changing a block afterwards changes nothing here.
     private readonly MaterialPropertyBlock _properties = new();
     private string? _fillName;

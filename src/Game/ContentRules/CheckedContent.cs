@@ -26,6 +26,20 @@ internal static class CheckedContent
         return levels;
     }
 
+    /// <summary>
+    /// Every ModelRenderer written in a prefab or a scene, with its place. A copy of a prefab placed
+    /// unchanged has no place of its own; the prefab is checked itself.
+    /// </summary>
+    public static List<(ModelRenderer Renderer, ContentOrigin At)> ModelRenderers(ContentStore content)
+    {
+        var found = new List<(ModelRenderer, ContentOrigin)>();
+        var roots = content.LoadedPrefabs.Concat(content.CheckedScenes.OrderBy(s => s.Key, StringComparer.Ordinal).SelectMany(s => s.Value));
+        foreach (var renderer in Components<ModelRenderer>(roots))
+            if (content.OriginOf(renderer) is { } at) found.Add((renderer, at));
+        // In file order, so a problem that is reported at the first of them is reported at the same place every time.
+        return found.OrderBy(f => f.Item2.File, StringComparer.Ordinal).ThenBy(f => f.Item2.JsonPath, StringComparer.Ordinal).ToList();
+    }
+
     public static List<T> Components<T>(IEnumerable<GameObject> roots) where T : class
     {
         var all = new List<T>();

@@ -16,5 +16,7 @@ public static class GameContentRules
         new UpgradeTablesHaveSteps(),
         new PlatformsAreListed(),
         new ReferencesAreSet(),
+        new ModelsPlayTheirAnimatorsStates(),
+        new ModelsFitTheirBudget(),
     ];
 }

@@ -42,6 +42,13 @@ public sealed class ContentRulesTests
         { "a reminder hour past the clock", "resources/Pellix/Settings.asset.json", "$.pushNotificationTime: Notification time '25:99' has no hour of the clock (0 to 23)" },
         { "a reminder time without its minute", "resources/Pellix/Settings.asset.json", "$.pushNotificationTime: Notification time '20:' needs both an hour and a minute" },
         { "a reminder time in words", "resources/Pellix/Settings.asset.json", "$.pushNotificationTime: Notification time format is not valid" },
+        { "a model file deleted", "prefabs/enemies/Walker3.prefab.json", "$.overrides.Model.components[0].Model.$model: model 'models/enemies/Walker3' not found (models/enemies/Walker3.glb)" },
+        { "a model that is not a glb", "prefabs/enemies/Tank2.prefab.json", "$.overrides.Model.components[0].Lod.$model: model 'models/enemies/Tank2_lod' (models/enemies/Tank2_lod.glb) is not a model the game can draw: it does not start like a glTF binary (.glb) file" },
+        { "a clip missing", "prefabs/enemies/Runner4.prefab.json", "$.overrides.Model.components[0].Model: models/enemies/Runner4.glb has no clip 'Win' for the state of assets/anim/Enemy.asset.json (its clips are 'Walk', 'Cheer')" },
+        { "a low-detail twin of another skeleton", "prefabs/enemies/Walker5.prefab.json", "$.overrides.Model.components[0].Lod: models/enemies/Caster5_lod.glb has other bones than models/enemies/Walker5.glb (10: Root, Body, Top, Mouth, Hat, HandL, HandR, FootL, FootR, Orb against 9: Root, Body, Top, Mouth, Hat, HandL, HandR, FootL, FootR)" },
+        { "a model over budget", "models/enemies/Caster6.glb", "$.meshes: has 2986 triangles, over the budget of 2900 in assets/config/ModelBudget.asset.json" },
+        { "a full model as its own low-detail twin", "models/enemies/Walker3.glb", "$.meshes: has 2290 triangles, over the low-detail budget of 800 in assets/config/ModelBudget.asset.json" },
+        { "no model budget", "prefabs/bullets/Bullet1.prefab.json", "$.children[0].components[0].Model: no ModelBudget asset sets the models' ceilings" },
     };
 
     [Theory]
@@ -57,6 +64,23 @@ public sealed class ContentRulesTests
         Assert.True(error.Contains($"error: {file}: "), error);
         Assert.Contains(problem, error);
         Assert.Contains("Content has 1 problem", output);
+    }
+
+    [Fact]
+    public void EveryModelOverTheBoneBudgetIsNamedOnceHoweverManyPlacesDrawIt()
+    {
+        using var content = new ContentCopy();
+        // The boss has 13 bones, every other enemy at most 10.
+        content.Edit("assets/config/ModelBudget.asset.json", n => n["Bones"] = 12);
+
+        var (exit, _, error) = Check(content.Root);
+
+        Assert.Equal(1, exit);
+        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var bosses = new[] { "Boss", "Boss_lod" }.Concat(Enumerable.Range(2, 9).SelectMany(n => new[] { $"Boss_Level{n}", $"Boss_Level{n}_lod" }));
+        Assert.Equal(
+            bosses.Select(b => $"error: models/enemies/{b}.glb: $.skins: has 13 bones, over the budget of 12 in assets/config/ModelBudget.asset.json").Order(StringComparer.Ordinal),
+            lines.Order(StringComparer.Ordinal));
     }
 
     [Fact]
@@ -142,6 +166,17 @@ public sealed class ContentRulesTests
             case "a reminder hour past the clock": c.Edit("resources/Pellix/Settings.asset.json", n => n["pushNotificationTime"] = "25:99"); break;
             case "a reminder time without its minute": c.Edit("resources/Pellix/Settings.asset.json", n => n["pushNotificationTime"] = "20:"); break;
             case "a reminder time in words": c.Edit("resources/Pellix/Settings.asset.json", n => n["pushNotificationTime"] = "eight in the evening"); break;
+            case "a model file deleted": c.Delete("models/enemies/Walker3.glb"); break;
+            case "a model that is not a glb": File.WriteAllText(c.PathOf("models/enemies/Tank2_lod.glb"), "{ \"asset\": { \"version\": \"2.0\" } }"); break;
+            case "a clip missing": GlbEdit.RenameClip(c.PathOf("models/enemies/Runner4.glb"), "Win", "Cheer"); break;
+            case "a low-detail twin of another skeleton":
+                c.Edit("prefabs/enemies/Walker5.prefab.json", n => n["overrides"]!["Model"]!["components"]![0]!["Lod"]!["$model"] = "models/enemies/Caster5_lod");
+                break;
+            case "a model over budget": c.Edit("assets/config/ModelBudget.asset.json", n => n["Triangles"] = 2900); break;
+            case "a full model as its own low-detail twin":
+                c.Edit("prefabs/enemies/Walker3.prefab.json", n => n["overrides"]!["Model"]!["components"]![0]!["Lod"]!["$model"] = "models/enemies/Walker3");
+                break;
+            case "no model budget": c.Delete("assets/config/ModelBudget.asset.json"); break;
             default: throw new ArgumentOutOfRangeException(nameof(breakage), breakage, null);
         }
     }

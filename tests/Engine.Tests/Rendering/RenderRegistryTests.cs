@@ -7,7 +7,7 @@ public class RenderRegistryTests
 {
     public static TheoryData<Type> Drawables() => new()
     {
-        typeof(Camera), typeof(Light), typeof(MeshRenderer), typeof(SpriteRenderer), typeof(WorldLabel), typeof(Canvas),
+        typeof(Camera), typeof(Light), typeof(MeshRenderer), typeof(ModelRenderer), typeof(SpriteRenderer), typeof(WorldLabel), typeof(Canvas),
     };
 
     private static IReadOnlyList<Component> ListFor(RenderRegistry r, Type type) => type.Name switch
@@ -15,6 +15,7 @@ public class RenderRegistryTests
         nameof(Camera) => r.Cameras,
         nameof(Light) => r.Lights,
         nameof(MeshRenderer) => r.MeshRenderers,
+        nameof(ModelRenderer) => r.ModelRenderers,
         nameof(SpriteRenderer) => r.SpriteRenderers,
         nameof(WorldLabel) => r.WorldLabels,
         nameof(Canvas) => r.Canvases,

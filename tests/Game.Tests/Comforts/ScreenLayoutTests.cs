@@ -117,7 +117,7 @@ public class ScreenLayoutTests : IDisposable
             void Measure(string when)
             {
                 var camera = Camera.Main!.Transform;
-                var tier1 = game.Host.Runtime.Content.LoadPrefab("prefabs/towers/Tower1").Transform.Find("Base")!.LossyScale.X;
+                var tier1 = game.Host.Runtime.Content.LoadPrefab("prefabs/towers/Tower1").GetComponent<BoxCollider>()!.Size.X;
                 foreach (var platform in game.Scene.Platforms)
                 {
                     var at = platform.Transform.Position;
