@@ -92,8 +92,10 @@ public class Filter<T1> : Filter where T1 : struct
 
         public readonly Row Current => new(_filter!, _position, ref _c1);
 
-        // Small and free of calls, so that the JIT can turn the walk into a loop that tests at its
-        // bottom and lift the body's constants out of it; the count is tested first for that.
+        // Small and free of calls, and the count tested first: the JIT then turns the walk into a
+        // loop that tests at its bottom and lifts the body's constants out of it, which it only
+        // does for loops of about 64 IR nodes, the body's included. The walks of two and three
+        // types are past that anyway and test the run limit alone (Filter<T1, T2>).
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {

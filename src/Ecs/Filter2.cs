@@ -112,19 +112,16 @@ public class Filter<T1, T2> : Filter where T1 : struct where T2 : struct
 
         public readonly Row Current => new(_filter!, _position, ref _c1, ref _c2);
 
-        // Small and free of calls, so that the JIT can turn the walk into a loop that tests at its
-        // bottom and lift the body's constants out of it; the count is tested first for that.
+        // A run never ends past the count, so one compare a row serves both and the count is only
+        // tested when a run ends: an increment, the steps and that compare. With a small body the
+        // loop then fits the 32 bytes the JIT aligns it to, so its speed no longer depends on
+        // where the method lands; across a 64-byte line this processor runs it 40% slower.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
-            _position++;
-            if (_position >= _count)
-            {
-                return false;
-            }
-
             // At the end of a run this points just past the run's last values, at most just past
             // the array's end, and is taken again below.
+            _position++;
             _c1 = ref Unsafe.Add(ref _c1, 1);
             _c2 = ref Unsafe.Add(ref _c2, 1);
             if (_position < _runLimit)
@@ -132,14 +129,31 @@ public class Filter<T1, T2> : Filter where T1 : struct where T2 : struct
                 return true;
             }
 
+            if (_position >= _count)
+            {
+                // Stay where the walk ended, should MoveNext be called again.
+                _position--;
+                _c1 = ref Unsafe.Subtract(ref _c1, 1);
+                _c2 = ref Unsafe.Subtract(ref _c2, 1);
+                return false;
+            }
+
             // The walk's first row, a new run, or a changed layout: take this position's values
             // from its offsets. Both ways end in a return of their own, which keeps the JIT from
             // guessing this one the likelier.
             var filter = _filter!;
             ref int places = ref filter.PlacesOf(_position, 3);
-            _runLimit = places;
+            int end = places;
+            _runLimit = end;
             _c1 = ref Unsafe.AddByteOffset(ref DataOf(filter._values1), (nuint)(uint)Unsafe.Add(ref places, 1));
             _c2 = ref Unsafe.AddByteOffset(ref DataOf(filter._values2), (nuint)(uint)Unsafe.Add(ref places, 2));
+            if (end < _count)
+            {
+                // Bring the next run's places in while this one is walked: a run's end is a
+                // mispredicted branch, after which a miss there would not overlap with anything.
+                Volatile.Read(ref filter.PlacesOf(end, 3));
+            }
+
             return true;
         }
 

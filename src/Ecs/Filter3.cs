@@ -132,8 +132,10 @@ public class Filter<T1, T2, T3> : Filter where T1 : struct where T2 : struct whe
 
         public readonly Row Current => new(_filter!, _position, ref _c1, ref _c2, ref _c3);
 
-        // Small and free of calls, so that the JIT can turn the walk into a loop that tests at its
-        // bottom and lift the body's constants out of it; the count is tested first for that.
+        // The count tested first, as for one type (Filter<T1>). Three types' steps make the loop
+        // pass 32 bytes whatever the shape; measured, this one keeps its speed wherever the method
+        // lands, while testing the run limit alone (Filter<T1, T2>) ran 40% slower in half the
+        // processes.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
@@ -158,10 +160,17 @@ public class Filter<T1, T2, T3> : Filter where T1 : struct where T2 : struct whe
             // guessing this one the likelier.
             var filter = _filter!;
             ref int places = ref filter.PlacesOf(_position, 4);
-            _runLimit = places;
+            int end = places;
+            _runLimit = end;
             _c1 = ref Unsafe.AddByteOffset(ref DataOf(filter._values1), (nuint)(uint)Unsafe.Add(ref places, 1));
             _c2 = ref Unsafe.AddByteOffset(ref DataOf(filter._values2), (nuint)(uint)Unsafe.Add(ref places, 2));
             _c3 = ref Unsafe.AddByteOffset(ref DataOf(filter._values3), (nuint)(uint)Unsafe.Add(ref places, 3));
+            if (end < _count)
+            {
+                // Bring the next run's places in while this one is walked.
+                Volatile.Read(ref filter.PlacesOf(end, 4));
+            }
+
             return true;
         }
 
