@@ -96,6 +96,11 @@ public class Filter<T1, T2> : Filter where T1 : struct where T2 : struct
         private ref T1 _c1;
         private ref T2 _c2;
         private ref int _runLimit; // this walk's own, inside the filter
+
+        // The next run, read when this one began: where its values start and where it ends.
+        private ref T1 _next1;
+        private ref T2 _next2;
+        private int _nextEnd;
         private int _position;
         private readonly int _count;
         private readonly int _limit;
@@ -108,6 +113,10 @@ public class Filter<T1, T2> : Filter where T1 : struct where T2 : struct
             _position = -1;
             _c1 = ref DataOf(filter._values1);
             _c2 = ref DataOf(filter._values2);
+            if (_count > 0)
+            {
+                ReadAhead(filter, 0);
+            }
         }
 
         public readonly Row Current => new(_filter!, _position, ref _c1, ref _c2);
@@ -115,7 +124,7 @@ public class Filter<T1, T2> : Filter where T1 : struct where T2 : struct
         // A run never ends past the count, so one compare a row serves both and the count is only
         // tested when a run ends: an increment, the steps and that compare. With a small body the
         // loop then fits the 32 bytes the JIT aligns it to, so its speed no longer depends on
-        // where the method lands; across a 64-byte line this processor runs it 40% slower.
+        // where the method lands; across a 64-byte line this processor runs it 40-75% slower.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
@@ -138,23 +147,40 @@ public class Filter<T1, T2> : Filter where T1 : struct where T2 : struct
                 return false;
             }
 
-            // The walk's first row, a new run, or a changed layout: take this position's values
-            // from its offsets. Both ways end in a return of their own, which keeps the JIT from
-            // guessing this one the likelier.
+            // A run's end is a branch the processor mispredicts. The next run was read when this
+            // one began, so the rows go on from registers while the one after is read; only a
+            // changed layout (the limit set to 0) sends the walk back to the places. Both ways end
+            // in a return of their own, which keeps the JIT from guessing this one the likelier.
             var filter = _filter!;
-            ref int places = ref filter.PlacesOf(_position, 3);
-            int end = places;
-            _runLimit = end;
-            _c1 = ref Unsafe.AddByteOffset(ref DataOf(filter._values1), (nuint)(uint)Unsafe.Add(ref places, 1));
-            _c2 = ref Unsafe.AddByteOffset(ref DataOf(filter._values2), (nuint)(uint)Unsafe.Add(ref places, 2));
-            if (end < _count)
+            if (_runLimit == _position)
             {
-                // Bring the next run's places in while this one is walked: a run's end is a
-                // mispredicted branch, after which a miss there would not overlap with anything.
-                Volatile.Read(ref filter.PlacesOf(end, 3));
+                _c1 = ref _next1;
+                _c2 = ref _next2;
+                _runLimit = _nextEnd;
+            }
+            else
+            {
+                ref int here = ref filter.PlacesOf(_position, 3);
+                _c1 = ref Unsafe.AddByteOffset(ref DataOf(filter._values1), (nuint)(uint)Unsafe.Add(ref here, 1));
+                _c2 = ref Unsafe.AddByteOffset(ref DataOf(filter._values2), (nuint)(uint)Unsafe.Add(ref here, 2));
+                _runLimit = here;
+            }
+
+            if (_runLimit < _count)
+            {
+                ReadAhead(filter, _runLimit);
             }
 
             return true;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void ReadAhead(Filter<T1, T2> filter, int start)
+        {
+            ref int ahead = ref filter.PlacesOf(start, 3);
+            _nextEnd = ahead;
+            _next1 = ref Unsafe.AddByteOffset(ref DataOf(filter._values1), (nuint)(uint)Unsafe.Add(ref ahead, 1));
+            _next2 = ref Unsafe.AddByteOffset(ref DataOf(filter._values2), (nuint)(uint)Unsafe.Add(ref ahead, 2));
         }
 
         public void Dispose() => EndRowWalk(ref _filter, _limit);

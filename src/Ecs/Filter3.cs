@@ -115,6 +115,12 @@ public class Filter<T1, T2, T3> : Filter where T1 : struct where T2 : struct whe
         private ref T2 _c2;
         private ref T3 _c3;
         private ref int _runLimit; // this walk's own, inside the filter
+
+        // The next run, read when this one began: where its values start and where it ends.
+        private ref T1 _next1;
+        private ref T2 _next2;
+        private ref T3 _next3;
+        private int _nextEnd;
         private int _position;
         private readonly int _count;
         private readonly int _limit;
@@ -128,13 +134,17 @@ public class Filter<T1, T2, T3> : Filter where T1 : struct where T2 : struct whe
             _c1 = ref DataOf(filter._values1);
             _c2 = ref DataOf(filter._values2);
             _c3 = ref DataOf(filter._values3);
+            if (_count > 0)
+            {
+                ReadAhead(filter, 0);
+            }
         }
 
         public readonly Row Current => new(_filter!, _position, ref _c1, ref _c2, ref _c3);
 
         // The count tested first, as for one type (Filter<T1>). Three types' steps make the loop
         // pass 32 bytes whatever the shape; measured, this one keeps its speed wherever the method
-        // lands, while testing the run limit alone (Filter<T1, T2>) ran 40% slower in half the
+        // lands, while testing the run limit alone (Filter<T1, T2>) ran 30-40% slower in half the
         // processes.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
@@ -155,23 +165,43 @@ public class Filter<T1, T2, T3> : Filter where T1 : struct where T2 : struct whe
                 return true;
             }
 
-            // The walk's first row, a new run, or a changed layout: take this position's values
-            // from its offsets. Both ways end in a return of their own, which keeps the JIT from
-            // guessing this one the likelier.
+            // A run's end is a branch the processor mispredicts. The next run was read when this
+            // one began, so the rows go on from registers while the one after is read; only a
+            // changed layout (the limit set to 0) sends the walk back to the places. Both ways end
+            // in a return of their own, which keeps the JIT from guessing this one the likelier.
             var filter = _filter!;
-            ref int places = ref filter.PlacesOf(_position, 4);
-            int end = places;
-            _runLimit = end;
-            _c1 = ref Unsafe.AddByteOffset(ref DataOf(filter._values1), (nuint)(uint)Unsafe.Add(ref places, 1));
-            _c2 = ref Unsafe.AddByteOffset(ref DataOf(filter._values2), (nuint)(uint)Unsafe.Add(ref places, 2));
-            _c3 = ref Unsafe.AddByteOffset(ref DataOf(filter._values3), (nuint)(uint)Unsafe.Add(ref places, 3));
-            if (end < _count)
+            if (_runLimit == _position)
             {
-                // Bring the next run's places in while this one is walked.
-                Volatile.Read(ref filter.PlacesOf(end, 4));
+                _c1 = ref _next1;
+                _c2 = ref _next2;
+                _c3 = ref _next3;
+                _runLimit = _nextEnd;
+            }
+            else
+            {
+                ref int here = ref filter.PlacesOf(_position, 4);
+                _c1 = ref Unsafe.AddByteOffset(ref DataOf(filter._values1), (nuint)(uint)Unsafe.Add(ref here, 1));
+                _c2 = ref Unsafe.AddByteOffset(ref DataOf(filter._values2), (nuint)(uint)Unsafe.Add(ref here, 2));
+                _c3 = ref Unsafe.AddByteOffset(ref DataOf(filter._values3), (nuint)(uint)Unsafe.Add(ref here, 3));
+                _runLimit = here;
+            }
+
+            if (_runLimit < _count)
+            {
+                ReadAhead(filter, _runLimit);
             }
 
             return true;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void ReadAhead(Filter<T1, T2, T3> filter, int start)
+        {
+            ref int ahead = ref filter.PlacesOf(start, 4);
+            _nextEnd = ahead;
+            _next1 = ref Unsafe.AddByteOffset(ref DataOf(filter._values1), (nuint)(uint)Unsafe.Add(ref ahead, 1));
+            _next2 = ref Unsafe.AddByteOffset(ref DataOf(filter._values2), (nuint)(uint)Unsafe.Add(ref ahead, 2));
+            _next3 = ref Unsafe.AddByteOffset(ref DataOf(filter._values3), (nuint)(uint)Unsafe.Add(ref ahead, 3));
         }
 
         public void Dispose() => EndRowWalk(ref _filter, _limit);
