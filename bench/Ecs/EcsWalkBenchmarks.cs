@@ -4,8 +4,8 @@ using MergeLine.Ecs;
 
 namespace MergeLine.Bench.Ecs;
 
-// Each operation walks all 100k entities, so the reported time is per entity. Each category
-// holds one body walked three ways; the hand-written loop is the baseline of its Ratio column.
+// Each operation walks 100k entities, so the reported time is per entity. Each category holds
+// one body walked several ways; the hand-written loop is the baseline of its Ratio column.
 [MemoryDiagnoser]
 [MedianColumn]
 [CategoriesColumn]
@@ -14,10 +14,16 @@ public class EcsWalkBenchmarks
 {
     private const int Entities = 100_000;
 
+    // The exclusion's own world: one entity in 64 is excluded, the way this game's exclusions
+    // (a boss, a frozen tower) leave out few. EcsGapWalkBenchmarks walks denser ones, and the
+    // run walk over them.
+    private const int ExcludedEvery = 64;
+
     private World _world = null!;
     private Filter<Position> _one = null!;
     private Filter<Position, Velocity> _two = null!;
     private Filter<Position, Velocity, Health> _three = null!;
+    private Filter<Position, Velocity>.Exclude<Marked> _excluding = null!;
 
     // The same data in plain struct arrays, walked by a counted loop: the floor a walk is held to.
     private Position[] _positions = [];
@@ -38,6 +44,8 @@ public class EcsWalkBenchmarks
             e.Get<Velocity>() = new Velocity { X = 1, Y = 2, Z = 3 };
             e.Get<Health>().Value = 1;
         }
+
+        _excluding = ExcludingWorld.Build(Entities, ExcludedEvery);
         _positions = new Position[Entities];
         _velocities = new Velocity[Entities];
         _healths = new Health[Entities];
@@ -68,6 +76,10 @@ public class EcsWalkBenchmarks
         var h = _healths;
         for (int i = 0; i < p.Length; i++) p[i].X += v[i].X * h[i].Value;
     }
+
+    // The exclusion's members in plain arrays: the hand-written loop has nothing to leave out.
+    [Benchmark(Baseline = true, OperationsPerInvoke = Entities), BenchmarkCategory("TwoExcluding")]
+    public void HandLoop2Excluding() => HandLoop2();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Entities), BenchmarkCategory("TwoAllFields")]
     public void HandLoop2AllFields()
@@ -157,6 +169,15 @@ public class EcsWalkBenchmarks
         }
     }
 
+    [Benchmark(OperationsPerInvoke = Entities), BenchmarkCategory("TwoExcluding")]
+    public void Rows2Excluding()
+    {
+        foreach (var row in _excluding.Rows())
+        {
+            row.Get1().X += row.Get2().X;
+        }
+    }
+
     [Benchmark(OperationsPerInvoke = Entities), BenchmarkCategory("TwoAllFields")]
     public void Rows2AllFields()
     {
@@ -167,6 +188,28 @@ public class EcsWalkBenchmarks
             p.X += v.X;
             p.Y += v.Y;
             p.Z += v.Z;
+        }
+    }
+
+    // The run walk: the same bodies as loops over spans of the pools, one span per run.
+    [Benchmark(OperationsPerInvoke = Entities), BenchmarkCategory("One")]
+    public void Runs1()
+    {
+        foreach (var run in _one.Runs())
+        {
+            var p = run.Span1;
+            for (int k = 0; k < p.Length; k++) p[k].X += 1f;
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Entities), BenchmarkCategory("Two")]
+    public void Runs2()
+    {
+        foreach (var run in _two.Runs())
+        {
+            var p = run.Span1;
+            var v = run.Span2;
+            for (int k = 0; k < p.Length; k++) p[k].X += v[k].X;
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -17,15 +18,34 @@ public abstract class Filter
     private int[] _gens = new int[InitialCapacity];
     private protected int _count;
 
-    // Per position, where each included component's value lies in its pool's value array, in
-    // bytes (slot times value size; stride = included count), so a walk reads a value without
-    // going through the pools' sparse arrays or scaling an index.
-    private protected int[] _offsets = [];
+    // Per position, <width> ints: where the position's run ends, then where each included
+    // component's value lies in its pool's value array, in bytes (slot times value size), so a
+    // walk reads a value without going through the pools' sparse arrays or scaling an index.
+    // A run is a stretch of positions whose values lie back to back in every included pool: a
+    // walk steps from one row's values to the next without reading these. The runs are found
+    // again by the first walk after the layout changed; while a walk is in progress after a
+    // position's places changed, every run is a single row.
+    private protected int[] _places = [];
     private int _stride;
+    private int _width;
+    private int[] _sizes = [];
+    private bool _runsDirty = true;
+    private bool _singleRows;
 
-    // Bumped whenever an included pool replaces its value array, so that a row walk, which
-    // keeps the arrays' addresses, knows to take them again.
-    private protected int _arraysVersion;
+    // Per live row walk, the end of its current run: the walk steps to the next row's values
+    // while its position is below it, with one compare a row. Each live walk has its own, so
+    // walks that nest or take turns never read each other's; a pool that replaces its value
+    // array or a position whose places change sets them all to 0, which sends every walk back
+    // to its offsets.
+    private const int MaxRowWalks = 16;
+    private RunLimits _runLimits;
+    private int _runLimitsInUse; // bit k: limit k belongs to a live row walk
+
+    [InlineArray(MaxRowWalks)]
+    private struct RunLimits
+    {
+        private int _first;
+    }
 
     // Entity index -> position + 1; 0 = not a member.
     private int[] _positions = [];
@@ -64,7 +84,9 @@ public abstract class Filter
         Included = BindIncluded(world);
         Excluded = BindExcluded(world);
         _stride = Included.Length;
-        _offsets = new int[InitialCapacity * _stride];
+        _sizes = Array.ConvertAll(Included, pool => pool.Size);
+        _width = _stride + 1;
+        _places = new int[InitialCapacity * _width];
     }
 
     private protected abstract ComponentPool[] BindIncluded(World world);
@@ -75,7 +97,7 @@ public abstract class Filter
     internal void RefreshArrays()
     {
         ReadArrays();
-        _arraysVersion++;
+        _runLimits = default;
     }
 
     private protected abstract void ReadArrays();
@@ -141,9 +163,62 @@ public abstract class Filter
         {
             if (ReferenceEquals(Included[k], pool))
             {
-                _offsets[at * _stride + k] = slot * pool.Size;
+                _places[at * _width + 1 + k] = slot * pool.Size;
             }
         }
+
+        // Only walks see this (the filter is locked), and they may be anywhere in their runs.
+        if (!_singleRows)
+        {
+            for (int p = 0; p < _count; p++)
+            {
+                _places[p * _width] = p + 1;
+            }
+
+            _singleRows = true;
+        }
+
+        _runsDirty = true;
+        _runLimits = default;
+    }
+
+    /// <summary>
+    /// Finds where each position's run ends: a position continues the one before it when every
+    /// included value is the next one in its pool.
+    /// </summary>
+    private void FindRuns()
+    {
+        int end = _count;
+        for (int p = _count - 1; p > 0; p--)
+        {
+            _places[p * _width] = end;
+            if (!Continues(p))
+            {
+                end = p;
+            }
+        }
+
+        if (_count > 0)
+        {
+            _places[0] = end;
+        }
+
+        _runsDirty = false;
+        _singleRows = false;
+    }
+
+    private bool Continues(int at)
+    {
+        int here = at * _width + 1;
+        for (int k = 0; k < _stride; k++)
+        {
+            if (_places[here + k] != _places[here - _width + k] + _sizes[k])
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private protected void CheckPosition(int i)
@@ -164,15 +239,55 @@ public abstract class Filter
         ref Unsafe.AddByteOffset(ref MemoryMarshal.GetArrayDataReference(values), (nuint)(uint)offsets[at]);
 
     /// <summary>
-    /// Locks the filter for a row walk and returns where its first position's offsets are. The
-    /// offset array is not replaced while the filter is locked: members only move when the queue
-    /// is applied.
+    /// Locks the filter for a walk that keeps addresses, finding its runs first if they changed.
+    /// The places are not replaced while the filter is locked (members only move when the queue
+    /// is applied); a pool that grows or a position whose places change sets the run limits to 0.
     /// </summary>
-    private protected ref int BeginRowWalk()
+    private protected void BeginWalk()
     {
         Lock();
-        return ref MemoryMarshal.GetArrayDataReference(_offsets);
+        if (_runsDirty)
+        {
+            FindRuns();
+        }
     }
+
+    /// <summary>
+    /// Begins a row walk: locks the filter and hands the walk a run limit of its own, set to 0
+    /// so that its first row takes its values from the offsets.
+    /// </summary>
+    private protected ref int BeginRowWalk(out int limit)
+    {
+        if (_runLimitsInUse == (1 << MaxRowWalks) - 1)
+        {
+            throw new InvalidOperationException($"A filter can be walked by rows at most {MaxRowWalks} times at once.");
+        }
+
+        BeginWalk();
+        limit = BitOperations.TrailingZeroCount(~_runLimitsInUse);
+        _runLimitsInUse |= 1 << limit;
+        _runLimits[limit] = 0;
+        return ref _runLimits[limit];
+    }
+
+    /// <summary>A row walk's end: gives its run limit back, then unlocks once.</summary>
+    private protected static void EndRowWalk<TFilter>(ref TFilter? filter, int limit) where TFilter : Filter
+    {
+        if (filter is { } held)
+        {
+            held._runLimitsInUse &= ~(1 << limit);
+        }
+
+        EndWalk(ref filter);
+    }
+
+    /// <summary>
+    /// Where position <paramref name="i"/>'s run end and offsets are, <paramref name="width"/>
+    /// being the included count plus one; no check, for walks below their count.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private protected ref int PlacesOf(int i, int width) =>
+        ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_places), (nint)(uint)i * width);
 
     /// <summary>A walk's end: unlocks the filter the walk holds, once (a second Dispose does nothing).</summary>
     private protected static void EndWalk<TFilter>(ref TFilter? filter) where TFilter : Filter
@@ -249,7 +364,7 @@ public abstract class Filter
         {
             Array.Resize(ref _indices, _count * 2);
             Array.Resize(ref _gens, _count * 2);
-            Array.Resize(ref _offsets, _count * 2 * _stride);
+            Array.Resize(ref _places, _count * 2 * _width);
         }
 
         if (index >= _positions.Length)
@@ -264,10 +379,21 @@ public abstract class Filter
         {
             var pool = Included[k];
             var sparse = pool.Sparse;
-            _offsets[at * _stride + k] = (index < sparse.Length ? sparse[index] : 0) * pool.Size;
+            _places[at * _width + 1 + k] = (index < sparse.Length ? sparse[index] : 0) * pool.Size;
         }
 
         _positions[index] = at + 1;
+
+        // A position that starts a run of its own keeps the runs found so far; one that
+        // continues the last run would move that run's end in every position before it.
+        if (at == 0 || !Continues(at))
+        {
+            _places[at * _width] = at + 1;
+        }
+        else
+        {
+            _runsDirty = true;
+        }
     }
 
     private void RemoveMember(int index)
@@ -280,9 +406,11 @@ public abstract class Filter
             int moved = _indices[last];
             _indices[at] = moved;
             _gens[at] = _gens[last];
-            Array.Copy(_offsets, last * _stride, _offsets, at * _stride, _stride);
+            Array.Copy(_places, last * _width, _places, at * _width, _width);
             _positions[moved] = at + 1;
         }
+
+        _runsDirty = true;
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace MergeLine.Ecs;
 
@@ -27,7 +28,7 @@ public class Filter<T1> : Filter where T1 : struct
             ThrowPosition(i);
         }
 
-        return ref ValueAt(_values1, _offsets, i);
+        return ref ValueAt(_values1, _places, i * 2 + 1);
     }
 
     /// <summary>
@@ -74,43 +75,127 @@ public class Filter<T1> : Filter where T1 : struct
     public ref struct RowEnumerator
     {
         private Filter<T1>? _filter;
-        private ref int _firstOffset;
-        private ref int _offset;
-        private ref T1 _values1;
+        private ref T1 _c1;
+        private ref int _runLimit; // this walk's own, inside the filter
+        private int _position;
         private readonly int _count;
-        private int _i;
-        private int _arraysVersion;
+        private readonly int _limit;
 
         internal RowEnumerator(Filter<T1> filter)
         {
+            _runLimit = ref filter.BeginRowWalk(out _limit);
             _filter = filter;
             _count = filter._count;
-            _i = -1;
-            _arraysVersion = filter._arraysVersion;
-            _values1 = ref DataOf(filter._values1);
-            _firstOffset = ref filter.BeginRowWalk();
+            _position = -1;
+            _c1 = ref DataOf(filter._values1);
         }
 
-        public readonly Row Current =>
-            new(_filter!, _i, ref Unsafe.AddByteOffset(ref _values1, (nuint)(uint)_offset));
+        public readonly Row Current => new(_filter!, _position, ref _c1);
 
+        // Small and free of calls, and the count tested first: the JIT then turns the walk into a
+        // loop that tests at its bottom and lifts the body's constants out of it, which it only
+        // does for loops of about 64 IR nodes, the body's included. The walks of two and three
+        // types are past that anyway and test the run limit alone (Filter<T1, T2>).
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
-            if (++_i >= _count)
+            _position++;
+            if (_position >= _count)
             {
                 return false;
             }
 
-            _offset = ref Unsafe.Add(ref _firstOffset, _i);
-            var filter = _filter!;
-            if (_arraysVersion != filter._arraysVersion)
+            // At the end of a run this points just past the run's last value, at most just past
+            // the array's end, and is taken again below.
+            _c1 = ref Unsafe.Add(ref _c1, 1);
+            if (_position < _runLimit)
             {
-                // An included pool grew during the walk, so its values moved.
-                _values1 = ref DataOf(filter._values1);
-                _arraysVersion = filter._arraysVersion;
+                return true;
             }
 
+            // The walk's first row, a new run, or a changed layout: take this position's value
+            // from its offsets. Both ways end in a return of their own, which keeps the JIT from
+            // guessing this one the likelier.
+            var filter = _filter!;
+            ref int places = ref filter.PlacesOf(_position, 2);
+            _runLimit = places;
+            _c1 = ref Unsafe.AddByteOffset(ref DataOf(filter._values1), (nuint)(uint)Unsafe.Add(ref places, 1));
+            return true;
+        }
+
+        public void Dispose() => EndRowWalk(ref _filter, _limit);
+    }
+
+    /// <summary>
+    /// Walks the positions as <c>foreach (var run in filter.Runs())</c>, in runs: stretches of
+    /// positions whose values lie back to back in every included pool, each handed over as spans
+    /// to loop over. The filter is locked exactly as for <c>foreach (int i in filter)</c>.
+    /// </summary>
+    public RunWalk Runs() => new(this);
+
+    /// <summary>What <see cref="Runs"/> returns: nothing is locked until foreach starts the walk.</summary>
+    public readonly ref struct RunWalk
+    {
+        private readonly Filter<T1> _filter;
+
+        internal RunWalk(Filter<T1> filter) => _filter = filter;
+
+        public RunEnumerator GetEnumerator() => new(_filter);
+    }
+
+    /// <summary>
+    /// Positions <see cref="Start"/> to <see cref="Start"/> + <see cref="Length"/> - 1 of a run
+    /// walk, with spans over their values taken when the walk reached the run. A span follows the
+    /// rule of every reference; after changing the included components of the run's entities in
+    /// the body, or adding an included type to any entity, read them with <c>GetN(position)</c>.
+    /// </summary>
+    public readonly ref struct Run
+    {
+        internal Run(int start, Span<T1> span1)
+        {
+            Start = start;
+            Span1 = span1;
+        }
+
+        /// <summary>The position of the run's first row.</summary>
+        public int Start { get; }
+
+        public int Length => Span1.Length;
+
+        /// <summary>The run's T1 values, position by position.</summary>
+        public Span<T1> Span1 { get; }
+    }
+
+    public ref struct RunEnumerator
+    {
+        private Filter<T1>? _filter;
+        private readonly int _count;
+        private int _start;
+        private int _end;
+        private Span<T1> _span1;
+
+        internal RunEnumerator(Filter<T1> filter)
+        {
+            filter.BeginWalk();
+            _filter = filter;
+            _count = filter._count;
+        }
+
+        public readonly Run Current => new(_start, _span1);
+
+        public bool MoveNext()
+        {
+            var filter = _filter!;
+            if (_end >= _count)
+            {
+                return false;
+            }
+
+            _start = _end;
+            ref int places = ref filter.PlacesOf(_start, 2);
+            _end = places;
+            int length = _end - _start;
+            _span1 = MemoryMarshal.CreateSpan(ref Unsafe.AddByteOffset(ref DataOf(filter._values1), (nuint)(uint)Unsafe.Add(ref places, 1)), length);
             return true;
         }
 

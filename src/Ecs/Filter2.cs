@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace MergeLine.Ecs;
 
@@ -31,7 +32,7 @@ public class Filter<T1, T2> : Filter where T1 : struct where T2 : struct
             ThrowPosition(i);
         }
 
-        return ref ValueAt(_values1, _offsets, i * 2);
+        return ref ValueAt(_values1, _places, i * 3 + 1);
     }
 
     public ref T2 Get2(int i)
@@ -41,7 +42,7 @@ public class Filter<T1, T2> : Filter where T1 : struct where T2 : struct
             ThrowPosition(i);
         }
 
-        return ref ValueAt(_values2, _offsets, i * 2 + 1);
+        return ref ValueAt(_values2, _places, i * 3 + 2);
     }
 
     /// <summary>
@@ -92,46 +93,175 @@ public class Filter<T1, T2> : Filter where T1 : struct where T2 : struct
     public ref struct RowEnumerator
     {
         private Filter<T1, T2>? _filter;
-        private ref int _firstOffset;
-        private ref int _offset;
-        private ref T1 _values1;
-        private ref T2 _values2;
+        private ref T1 _c1;
+        private ref T2 _c2;
+        private ref int _runLimit; // this walk's own, inside the filter
+
+        // The next run, read when this one began: where its values start and where it ends.
+        private ref T1 _next1;
+        private ref T2 _next2;
+        private int _nextEnd;
+        private int _position;
         private readonly int _count;
-        private int _i;
-        private int _arraysVersion;
+        private readonly int _limit;
 
         internal RowEnumerator(Filter<T1, T2> filter)
         {
+            _runLimit = ref filter.BeginRowWalk(out _limit);
             _filter = filter;
             _count = filter._count;
-            _i = -1;
-            _arraysVersion = filter._arraysVersion;
-            _values1 = ref DataOf(filter._values1);
-            _values2 = ref DataOf(filter._values2);
-            _firstOffset = ref filter.BeginRowWalk();
+            _position = -1;
+            _c1 = ref DataOf(filter._values1);
+            _c2 = ref DataOf(filter._values2);
+            if (_count > 0)
+            {
+                ReadAhead(filter, 0);
+            }
         }
 
-        public readonly Row Current =>
-            new(_filter!, _i, ref Unsafe.AddByteOffset(ref _values1, (nuint)(uint)_offset), ref Unsafe.AddByteOffset(ref _values2, (nuint)(uint)Unsafe.Add(ref _offset, 1)));
+        public readonly Row Current => new(_filter!, _position, ref _c1, ref _c2);
 
+        // A run never ends past the count, so one compare a row serves both and the count is only
+        // tested when a run ends: an increment, the steps and that compare. With a small body the
+        // loop then fits the 32 bytes the JIT aligns it to, so its speed no longer depends on
+        // where the method lands; across a 64-byte line this processor runs it 40-75% slower.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
-            if (++_i >= _count)
+            // At the end of a run this points just past the run's last values, at most just past
+            // the array's end, and is taken again below.
+            _position++;
+            _c1 = ref Unsafe.Add(ref _c1, 1);
+            _c2 = ref Unsafe.Add(ref _c2, 1);
+            if (_position < _runLimit)
+            {
+                return true;
+            }
+
+            if (_position >= _count)
+            {
+                // Stay where the walk ended, should MoveNext be called again.
+                _position--;
+                _c1 = ref Unsafe.Subtract(ref _c1, 1);
+                _c2 = ref Unsafe.Subtract(ref _c2, 1);
+                return false;
+            }
+
+            // A run's end is a branch the processor mispredicts. The next run was read when this
+            // one began, so the rows go on from registers while the one after is read; only a
+            // changed layout (the limit set to 0) sends the walk back to the places. Both ways end
+            // in a return of their own, which keeps the JIT from guessing this one the likelier.
+            var filter = _filter!;
+            if (_runLimit == _position)
+            {
+                _c1 = ref _next1;
+                _c2 = ref _next2;
+                _runLimit = _nextEnd;
+            }
+            else
+            {
+                ref int here = ref filter.PlacesOf(_position, 3);
+                _c1 = ref Unsafe.AddByteOffset(ref DataOf(filter._values1), (nuint)(uint)Unsafe.Add(ref here, 1));
+                _c2 = ref Unsafe.AddByteOffset(ref DataOf(filter._values2), (nuint)(uint)Unsafe.Add(ref here, 2));
+                _runLimit = here;
+            }
+
+            if (_runLimit < _count)
+            {
+                ReadAhead(filter, _runLimit);
+            }
+
+            return true;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void ReadAhead(Filter<T1, T2> filter, int start)
+        {
+            ref int ahead = ref filter.PlacesOf(start, 3);
+            _nextEnd = ahead;
+            _next1 = ref Unsafe.AddByteOffset(ref DataOf(filter._values1), (nuint)(uint)Unsafe.Add(ref ahead, 1));
+            _next2 = ref Unsafe.AddByteOffset(ref DataOf(filter._values2), (nuint)(uint)Unsafe.Add(ref ahead, 2));
+        }
+
+        public void Dispose() => EndRowWalk(ref _filter, _limit);
+    }
+
+    /// <summary>
+    /// Walks the positions as <c>foreach (var run in filter.Runs())</c>, in runs: stretches of
+    /// positions whose values lie back to back in every included pool, each handed over as spans
+    /// to loop over. The filter is locked exactly as for <c>foreach (int i in filter)</c>.
+    /// </summary>
+    public RunWalk Runs() => new(this);
+
+    /// <summary>What <see cref="Runs"/> returns: nothing is locked until foreach starts the walk.</summary>
+    public readonly ref struct RunWalk
+    {
+        private readonly Filter<T1, T2> _filter;
+
+        internal RunWalk(Filter<T1, T2> filter) => _filter = filter;
+
+        public RunEnumerator GetEnumerator() => new(_filter);
+    }
+
+    /// <summary>
+    /// Positions <see cref="Start"/> to <see cref="Start"/> + <see cref="Length"/> - 1 of a run
+    /// walk, with spans over their values taken when the walk reached the run. A span follows the
+    /// rule of every reference; after changing the included components of the run's entities in
+    /// the body, or adding an included type to any entity, read them with <c>GetN(position)</c>.
+    /// </summary>
+    public readonly ref struct Run
+    {
+        internal Run(int start, Span<T1> span1, Span<T2> span2)
+        {
+            Start = start;
+            Span1 = span1;
+            Span2 = span2;
+        }
+
+        /// <summary>The position of the run's first row.</summary>
+        public int Start { get; }
+
+        public int Length => Span1.Length;
+
+        /// <summary>The run's T1 values, position by position.</summary>
+        public Span<T1> Span1 { get; }
+
+        /// <summary>The run's T2 values, position by position.</summary>
+        public Span<T2> Span2 { get; }
+    }
+
+    public ref struct RunEnumerator
+    {
+        private Filter<T1, T2>? _filter;
+        private readonly int _count;
+        private int _start;
+        private int _end;
+        private Span<T1> _span1;
+        private Span<T2> _span2;
+
+        internal RunEnumerator(Filter<T1, T2> filter)
+        {
+            filter.BeginWalk();
+            _filter = filter;
+            _count = filter._count;
+        }
+
+        public readonly Run Current => new(_start, _span1, _span2);
+
+        public bool MoveNext()
+        {
+            var filter = _filter!;
+            if (_end >= _count)
             {
                 return false;
             }
 
-            _offset = ref Unsafe.Add(ref _firstOffset, _i * 2);
-            var filter = _filter!;
-            if (_arraysVersion != filter._arraysVersion)
-            {
-                // An included pool grew during the walk, so its values moved.
-                _values1 = ref DataOf(filter._values1);
-                _values2 = ref DataOf(filter._values2);
-                _arraysVersion = filter._arraysVersion;
-            }
-
+            _start = _end;
+            ref int places = ref filter.PlacesOf(_start, 3);
+            _end = places;
+            int length = _end - _start;
+            _span1 = MemoryMarshal.CreateSpan(ref Unsafe.AddByteOffset(ref DataOf(filter._values1), (nuint)(uint)Unsafe.Add(ref places, 1)), length);
+            _span2 = MemoryMarshal.CreateSpan(ref Unsafe.AddByteOffset(ref DataOf(filter._values2), (nuint)(uint)Unsafe.Add(ref places, 2)), length);
             return true;
         }
 

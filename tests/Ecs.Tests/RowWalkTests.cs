@@ -135,40 +135,12 @@ public class RowWalkTests
         var e = Enumerable.Range(0, 5).Select(k => Make(10 * (k + 1))).ToArray();
         bool threw = false;
 
-        var words = steps.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        var actions = new List<Func<bool>>();
-        for (int k = 0; k < words.Length; k++)
-        {
-            switch (words[k])
-            {
-                case "new":
-                    actions.Add(() => { Make(60); return true; });
-                    break;
-                case "break":
-                    actions.Add(() => false);
-                    break;
-                case "throw":
-                    actions.Add(() => throw new InvalidOperationException("boom"));
-                    break;
-                case "-A":
-                    var leaver = e[int.Parse(words[++k])];
-                    actions.Add(() => { leaver.Del<A>(); return true; });
-                    break;
-                case "+A":
-                    var comer = e[int.Parse(words[++k])];
-                    actions.Add(() => { comer.Get<A>().Value = 99; return true; });
-                    break;
-                case "x":
-                    var doomed = e[int.Parse(words[++k])];
-                    actions.Add(() => { doomed.Destroy(); return true; });
-                    break;
-            }
-        }
+        var runSteps = WalkSteps.Parse(steps, e, () => Make(60));
 
         List<Visit> seen = [];
         try
         {
-            seen = Walk(types, position => position != 2 || actions.All(a => a()));
+            seen = Walk(types, position => position != 2 || runSteps());
         }
         catch (InvalidOperationException)
         {
@@ -303,6 +275,87 @@ public class RowWalkTests
 
         Assert.Equal(9, pairs.Count);
         Assert.Equal([30, 20], Order(2));
+    }
+
+    // Each row walk keeps its own place in its run: an inner walk of the same filter, or another
+    // walk taking turns with it, must not move it along. The second entity leaves and comes back,
+    // so the values no longer lie back to back: A in filter order 10 50 30 40 20.
+    [Fact]
+    public void RowWalksOfOneFilterThatNestOrTakeTurnsEachReadTheirOwnRows()
+    {
+        var filter = _world.GetFilter<Filter<A, B>>();
+        var e = Enumerable.Range(0, 5).Select(k => Make(10 * (k + 1))).ToArray();
+        e[1].Del<A>();
+        e[1].Get<A>().Value = 20;
+        int[] expected = [10, 50, 30, 40, 20];
+
+        var outer = new List<int>();
+        foreach (var row in filter.Rows())
+        {
+            var inner = new List<int>();
+            foreach (var other in filter.Rows())
+            {
+                inner.Add(other.Get1().Value);
+                if (other.Position == row.Position) break; // ends inside a run as often as not
+            }
+
+            Assert.Equal(expected.Take(row.Position + 1), inner);
+            outer.Add(row.Get1().Value);
+            Assert.Equal(row.Get1().Value + 1, row.Get2().Value);
+        }
+
+        Assert.Equal(expected, outer);
+
+        // Two walks taking turns, the second one row behind the first.
+        var first = filter.Rows().GetEnumerator();
+        var second = filter.Rows().GetEnumerator();
+        var (a, b) = (new List<int>(), new List<int>());
+        Assert.True(first.MoveNext());
+        a.Add(first.Current.Get1().Value);
+        while (first.MoveNext())
+        {
+            a.Add(first.Current.Get1().Value);
+            Assert.True(second.MoveNext());
+            b.Add(second.Current.Get1().Value);
+        }
+
+        Assert.True(second.MoveNext());
+        b.Add(second.Current.Get1().Value);
+        Assert.False(second.MoveNext());
+        second.Dispose();
+        first.Dispose();
+
+        Assert.Equal(expected, a);
+        Assert.Equal(expected, b);
+        Make(60);
+        Assert.Equal(6, filter.Count); // both ended: unlocked
+    }
+
+    [Fact]
+    public void MoreRowWalksOfOneFilterAtOnceThanItKeepsPlacesForAreRefusedWithoutLockingIt()
+    {
+        var filter = _world.GetFilter<Filter<A>>();
+        Make(10);
+        int deepest = 0;
+
+        void Nest(int depth)
+        {
+            foreach (var row in filter.Rows())
+            {
+                deepest = depth;
+                Nest(depth + 1);
+            }
+        }
+
+        var error = Assert.Throws<InvalidOperationException>(() => Nest(1));
+        Assert.Contains("at most 16", error.Message);
+        Assert.Equal(16, deepest);
+
+        Make(20);
+        Assert.Equal([10, 20], Order(1)); // every walk ended: unlocked
+        int rows = 0;
+        foreach (var row in filter.Rows()) rows++;
+        Assert.Equal(2, rows);
     }
 
     [Fact]
