@@ -313,8 +313,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (full is null) continue;
             var lod = r.Lod is null ? null : _models.Get(r.Lod);
             var t = r.Transform;
-            var world = t.LocalToWorld;
-            var scale = Vector3.Abs(t.LossyScale);
+            var world = r.DrawScale == 1f ? t.LocalToWorld : Matrix4x4.CreateScale(MathF.Max(0f, r.DrawScale)) * t.LocalToWorld;
+            var scale = Vector3.Abs(t.LossyScale) * MathF.Max(0f, r.DrawScale);
             float radius = r.Model.BoundsRadius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
             if (_itemCount == _items.Length) Array.Resize(ref _items, _itemCount * 2);
             _items[_itemCount++] = new ModelItem(r, full, lod, world, Vector3.Transform(r.Model.BoundsCentre, world), radius, DetailSize(r.Model, scale));

@@ -18,6 +18,9 @@ public sealed class ModelRenderer : Component
     public Color Tint = Color.White;
     public bool CastShadow = true;
 
+    /// <summary>A scale about the object's origin that only drawing applies (a merge's pop): colliders and rules never see it.</summary>
+    public float DrawScale = 1f;
+
     /// <summary>Whose current state names the clip to play; none for a model that does not move by itself.</summary>
     public Animator? Animator;
 

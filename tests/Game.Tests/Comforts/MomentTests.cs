@@ -3,6 +3,7 @@ using MergeLine.Ecs;
 using MergeLine.Engine;
 using MergeLine.Game.Tests.Enemies;
 using MergeLine.Game.Tests.Support;
+using MergeLine.Game.Tests.Towers;
 using MergeLine.Scripts;
 
 namespace MergeLine.Game.Tests.Comforts;
@@ -135,5 +136,42 @@ public class MomentTests : IDisposable
         }
         game.Host.StepSeconds(shaker.Seconds + 0.2f);
         return (widest, Vector3.Distance(home, camera.Position), Assert.Single(game.Find<Tower>()).Transform.Position);
+    }
+
+    [Fact]
+    public void AMergePopsTheNewTowersModelsAndLeavesItsBodyAndTheRecordAsTheRulesDo()
+    {
+        var popped = Merge(pop: true);
+        var plain = Merge(pop: false);
+        Assert.True(popped.Widest > 1.2f, $"the merged tower swelled only to {popped.Widest}");
+        Assert.Equal(1f, plain.Widest);
+        Assert.Equal(1f, popped.Settled);
+        Assert.Equal(plain.Body, popped.Body);
+        Assert.Equal(plain.Save, popped.Save);
+    }
+
+    // Two tier-1 towers merged by a drag: the largest drawing scale the new tower's models took,
+    // their scale once the pop is over, the body the rules see (place, scale, collider) and the save.
+    private static (float Widest, float Settled, (Vector3, Vector3, Vector3) Body, string Save) Merge(bool pop)
+    {
+        using var game = TowerField.Playing([(0, 1), (1, 1)]);
+        Find<MergePop>().Enabled = pop;
+        var twin = game.StandingOn(1);
+        game.Press(game.ScreenOfTower(game.StandingOn(0)));
+        game.MoveTo(game.ScreenOfTower(twin), 12);
+        game.Release(game.ScreenOfTower(twin));
+        var merged = Assert.Single(game.Find<Tower>());
+        Assert.Equal(2, merged.TowerData.Id);
+        var models = new List<ModelRenderer>();
+        merged.GameObject.GetComponentsInChildren(models);
+        Assert.NotEmpty(models);
+        float widest = 1f;
+        for (int f = 0; f < 60; f++)
+        {
+            widest = MathF.Max(widest, models.Max(m => m.DrawScale));
+            game.Step();
+        }
+        var box = merged.GetComponent<BoxCollider>()!;
+        return (widest, models.Max(m => m.DrawScale), (merged.Transform.Position, merged.Transform.LossyScale, box.Size), game.SaveText());
     }
 }
