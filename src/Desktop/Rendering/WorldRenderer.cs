@@ -123,8 +123,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         ViewSetup.Begin(view.View, view.Projection);
         try
         {
-            Rlgl.DisableBackfaceCulling();
+            // Solid shapes and models show only their front faces: the back ones are always hidden
+            // behind them, and a software renderer pays for every one it rasterises (a quarter of the frame).
+            Rlgl.EnableBackfaceCulling();
             DrawMeshes(registry, view);
+            // Particles and sprites are flat quads seen from either side.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
             DrawParticles(rt, view);
             DrawSprites(registry, view);
         }
@@ -207,7 +212,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             Rlgl.ClearScreenBuffers();
             ViewSetup.Begin(lightView, projection);
-            Rlgl.DisableBackfaceCulling();
+            // The map keeps the depth nearest the light, which a closed shape's front faces give alone.
+            Rlgl.EnableBackfaceCulling();
             // Exactly the casters the redraw check just compared and kept.
             for (int k = 0; k < _shadowCasterCount; k++)
             {
