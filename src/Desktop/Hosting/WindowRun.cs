@@ -83,10 +83,20 @@ internal static class WindowRun
         var stats = options.Stats ? new FrameStats() : null;
         double target = options.WindowFps > 0 ? 1.0 / options.WindowFps : 0;
         long drawTicks = 0;
+        // Capped, a frame that would look exactly like the one on screen is not drawn again (only
+        // now and then, in case the window system lost the picture); input is still read every frame.
+        // Uncapped runs are asked for every frame they can draw, so they draw them all.
+        var still = target > 0 ? new StillFrames() : null;
+        bool drawn = false;
         rt.Draw = () =>
         {
             long t0 = Stopwatch.GetTimestamp();
-            renderer.Draw();
+            if (still is null || still.ShouldDraw(FrameSignature.Of(rt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), t0))
+            {
+                Raylib.BeginDrawing();
+                drawn = true;
+                renderer.Draw();
+            }
             drawTicks += Stopwatch.GetTimestamp() - t0;
         };
 
@@ -154,8 +164,8 @@ internal static class WindowRun
                 // Until the window has had focus once (a window manager may never give it), only minimising pauses.
                 rt.SetPaused(Raylib.IsWindowMinimized() || focusedOnce && !Raylib.IsWindowFocused());
 
-                Raylib.BeginDrawing();
                 drawTicks = 0;
+                drawn = false;
                 rt.Frame(real);
                 frames++;
                 // The menu's settings button asks for the panel; the autoplayer never does.
@@ -167,13 +177,21 @@ internal static class WindowRun
                 long updateTicks = Stopwatch.GetTimestamp() - frameStart - drawTicks - playerTicks;
 
                 bool quitting = closing || rt.QuitRequested || options.Frames is { } limit && frames >= limit || autoplay?.Finished == true;
+                if (quitting && options.Screenshot is not null && !drawn)
+                {
+                    // The screenshot reads the frame being drawn, so the last one is drawn even if still.
+                    Raylib.BeginDrawing();
+                    renderer.Draw();
+                    drawn = true;
+                }
                 if (quitting && options.Screenshot is { } path && !SaveScreenshot(rt, path, error))
                 {
                     Raylib.EndDrawing();
                     return ExitCodes.Failure;
                 }
                 long swapStart = Stopwatch.GetTimestamp();
-                Raylib.EndDrawing();
+                if (drawn) Raylib.EndDrawing();
+                else Raylib.PollInputEvents();
                 drawTicks += Stopwatch.GetTimestamp() - swapStart;
                 RaylibLog.Drain(rt.Log);
                 stats?.Add(Ms(updateTicks), Ms(drawTicks), GC.GetAllocatedBytesForCurrentThread() - allocated - playerBytes);
