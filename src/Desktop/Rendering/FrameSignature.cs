@@ -60,6 +60,8 @@ internal static class FrameSignature
             h.Add(r.Transform.LocalToWorld);
             h.Add(RuntimeHelpers.GetHashCode(r.Model));
             h.Add(r.Tint);
+            h.Add(r.RecolorFrom);
+            h.Add(r.RecolorTo);
             h.Add(r.DrawScale);
             h.Add(r.Flash);
             h.Add(r.IsStopped ? 1 : 0);

@@ -25,8 +25,9 @@ internal sealed unsafe class LitShader : IDisposable
     private Material _material;
     private readonly int _locLightDirection, _locLightColor, _locAmbient, _locRim, _locViewPos, _locLightViewProj;
     private readonly int _locShadowsEnabled, _locShadowRadius, _locShadowRadiusWorld, _locShadowDepthRange, _locNormalOffset;
-    private readonly int _locOverlay, _locSaturation;
-    private Vector4 _overlay = new(float.NaN);
+    private readonly int _locOverlay, _locSaturation, _locRecolorFrom, _locRecolorTo;
+    private Vector4 _overlay = new(float.NaN), _recolorFrom = new(float.NaN);
+    private Vector3 _recolorTo = new(float.NaN);
     private float _saturation = float.NaN;
 
     public LitShader(bool skinned)
@@ -46,6 +47,8 @@ internal sealed unsafe class LitShader : IDisposable
         _locNormalOffset = Location("normalOffset");
         _locOverlay = Location("overlay");
         _locSaturation = Location("saturation");
+        _locRecolorFrom = Location("recolorFrom");
+        _locRecolorTo = Location("recolorTo");
         // DrawMesh binds material map i to texture slot i and sets the sampler at location MapAlbedo + i.
         _shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Location("shadowMap");
         _material = Raylib.LoadMaterialDefault();
@@ -85,12 +88,25 @@ internal sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(_shader, _locShadowRadiusWorld, &radiusWorld, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locShadowDepthRange, &range, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locNormalOffset, &offset, ShaderUniformDataType.Float);
-        SetLook(Vector4.Zero, 1f);
+        SetLook(Vector4.Zero, 1f, Vector4.Zero, Vector3.One);
     }
 
-    /// <summary>A colour laid over the lit result (alpha: how much) and how much of the colours stay (1: all).</summary>
-    public void SetLook(Vector4 overlay, float saturation)
+    /// <summary>
+    /// A colour laid over the lit result (alpha: how much), how much of the colours stay (1: all),
+    /// and the hue repainted (alpha 0: none) with the colour it takes.
+    /// </summary>
+    public void SetLook(Vector4 overlay, float saturation, Vector4 recolorFrom, Vector3 recolorTo)
     {
+        if (recolorFrom != _recolorFrom)
+        {
+            _recolorFrom = recolorFrom;
+            Raylib.SetShaderValue(_shader, _locRecolorFrom, &recolorFrom, ShaderUniformDataType.Vec4);
+        }
+        if (recolorTo != _recolorTo)
+        {
+            _recolorTo = recolorTo;
+            Raylib.SetShaderValue(_shader, _locRecolorTo, &recolorTo, ShaderUniformDataType.Vec3);
+        }
         if (overlay != _overlay)
         {
             _overlay = overlay;

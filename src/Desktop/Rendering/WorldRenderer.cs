@@ -345,12 +345,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var model = item.Lod is not null && view.PixelsAcross(item.Centre, item.DetailSize) < ModelLodBelowPixels ? item.Lod : item.Full;
             var tint = r.IsStopped ? r.Tint * r.StoppedTint : r.Tint;
             float flash = r.Flash;
+            var from = r.RecolorFrom;
+            var to = r.RecolorTo;
             var look = new ModelLook(tint.ToRl(),
                 flash > 0f ? new Vector4(r.FlashColor.R, r.FlashColor.G, r.FlashColor.B, Math.Clamp(flash * r.FlashColor.A, 0f, 1f)) : Vector4.Zero,
-                r.IsStopped ? Math.Clamp(r.StoppedSaturation, 0f, 1f) : 1f);
+                r.IsStopped ? Math.Clamp(r.StoppedSaturation, 0f, 1f) : 1f,
+                from.A > 0f ? new Vector4(from.R, from.G, from.B, 1f) : Vector4.Zero, new Vector3(to.R, to.G, to.B));
             DrawPosed(model, model.ClipIndex(r), model.FrameOf(r), item.World, shadow: false, look);
         }
-        _lit.SetLook(Vector4.Zero, 1f);
+        _lit.SetLook(Vector4.Zero, 1f, Vector4.Zero, Vector3.One);
     }
 
     private void DrawPosed(LoadedModel model, int clip, int frame, in Matrix4x4 world, bool shadow, in ModelLook look)
@@ -359,7 +362,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (skinned) model.Pose(clip, frame, _gpuSkinning);
         bool onGpu = skinned && _gpuSkinning;
         var lit = onGpu ? _litSkinned : _lit;
-        if (!shadow) lit.SetLook(look.Overlay, look.Saturation);
+        if (!shadow) lit.SetLook(look.Overlay, look.Saturation, look.RecolorFrom, look.RecolorTo);
         var meshes = model.Model.Meshes;
         for (int m = 0; m < model.Model.MeshCount; m++)
         {
@@ -509,7 +512,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly record struct ModelItem(ModelRenderer Renderer, LoadedModel Full, LoadedModel? Lod, Matrix4x4 World, Vector3 Centre, float Radius, float DetailSize);
 
     /// <summary>How a model is coloured this frame: its tint, a colour laid over it (a flash), and how much colour stays.</summary>
-    private readonly record struct ModelLook(RlColor Tint, Vector4 Overlay, float Saturation);
+    private readonly record struct ModelLook(RlColor Tint, Vector4 Overlay, float Saturation, Vector4 RecolorFrom, Vector3 RecolorTo);
 
     private readonly record struct DepthItem(int Index, float Depth)
     {

@@ -19,8 +19,12 @@ uniform float normalOffset;    // world units
 uniform vec3 rimColor;         // colour times intensity of the glow along outlines
 uniform vec4 overlay;          // a colour laid over the lit result (a hit's flash), alpha = how much
 uniform float saturation;      // 1 keeps the colours, 0 turns them grey
+uniform vec4 recolorFrom;      // vertex colours of this hue take recolorTo's (alpha 0: none)
+uniform vec3 recolorTo;
 
 out vec4 finalColor;
+
+const vec3 Luma = vec3(0.299, 0.587, 0.114);
 
 // Taps spread over a disc: soft edges without a blur pass. The first four lie far apart in
 // different quarters, so most points (fully lit or fully shaded) are settled by them alone.
@@ -72,11 +76,22 @@ void main()
     float edge = 1.0 - max(dot(n, toEye), 0.0);
     float rim = smoothstep(0.35, 1.0, edge) * (0.45 + 0.55 * clamp(n.y * 0.6 + dot(n, toLight) * 0.4 + 0.4, 0.0, 1.0));
 
-    vec3 base = colDiffuse.rgb * fragColor.rgb;
+    vec3 paint = fragColor.rgb;
+    if (recolorFrom.a > 0.0)
+    {
+        // Compared by hue alone (each colour over its sum), so the model's darker and lighter
+        // shades of it move with it; their lightness against the original's carries over.
+        vec3 hue = paint / max(paint.r + paint.g + paint.b, 1e-3);
+        vec3 fromHue = recolorFrom.rgb / max(recolorFrom.r + recolorFrom.g + recolorFrom.b, 1e-3);
+        float near = 1.0 - smoothstep(0.08, 0.16, distance(hue, fromHue));
+        float shade = dot(paint, Luma) / max(dot(recolorFrom.rgb, Luma), 1e-3);
+        paint = mix(paint, recolorTo * shade, near);
+    }
+    vec3 base = colDiffuse.rgb * paint;
     vec3 color = base * (ambient * 0.85 + lightColor * ndl * visible * 0.75) + lightColor * shine + rim * rimColor;
     // Keep strong light from bleaching colours to white.
     color = color / (1.0 + max(vec3(0.0), color - 1.0));
-    color = mix(vec3(dot(color, vec3(0.299, 0.587, 0.114))), color, saturation);
+    color = mix(vec3(dot(color, Luma)), color, saturation);
     color = mix(color, overlay.rgb, overlay.a);
     finalColor = vec4(color, colDiffuse.a * fragColor.a);
 }

@@ -18,6 +18,14 @@ public sealed class ModelRenderer : Component
     public Color Tint = Color.White;
     public bool CastShadow = true;
 
+    /// <summary>
+    /// Repaints the parts of the model whose colour has the hue of <see cref="RecolorFrom"/> in
+    /// <see cref="RecolorTo"/>, keeping their shading (a level's palette on the art's scenery);
+    /// other parts (a trunk, flowers) keep theirs. Off while RecolorFrom's alpha is 0.
+    /// </summary>
+    public Color RecolorFrom = Color.Clear;
+    public Color RecolorTo = Color.White;
+
     /// <summary>A scale about the object's origin that only drawing applies (a merge's pop): colliders and rules never see it.</summary>
     public float DrawScale = 1f;
 
