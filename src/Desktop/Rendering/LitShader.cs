@@ -97,26 +97,18 @@ internal sealed unsafe class LitShader : IDisposable
     /// </summary>
     public void SetLook(Vector4 overlay, float saturation, Vector4 recolorFrom, Vector3 recolorTo)
     {
-        if (recolorFrom != _recolorFrom)
-        {
-            _recolorFrom = recolorFrom;
-            Raylib.SetShaderValue(_shader, _locRecolorFrom, &recolorFrom, ShaderUniformDataType.Vec4);
-        }
-        if (recolorTo != _recolorTo)
-        {
-            _recolorTo = recolorTo;
-            Raylib.SetShaderValue(_shader, _locRecolorTo, &recolorTo, ShaderUniformDataType.Vec3);
-        }
-        if (overlay != _overlay)
-        {
-            _overlay = overlay;
-            Raylib.SetShaderValue(_shader, _locOverlay, &overlay, ShaderUniformDataType.Vec4);
-        }
-        if (saturation != _saturation)
-        {
-            _saturation = saturation;
-            Raylib.SetShaderValue(_shader, _locSaturation, &saturation, ShaderUniformDataType.Float);
-        }
+        SetIfChanged(ref _recolorFrom, recolorFrom, _locRecolorFrom, ShaderUniformDataType.Vec4);
+        SetIfChanged(ref _recolorTo, recolorTo, _locRecolorTo, ShaderUniformDataType.Vec3);
+        SetIfChanged(ref _overlay, overlay, _locOverlay, ShaderUniformDataType.Vec4);
+        SetIfChanged(ref _saturation, saturation, _locSaturation, ShaderUniformDataType.Float);
+    }
+
+    // Objects are drawn one after another with mostly the same look: a uniform is sent only when it changes.
+    private void SetIfChanged<T>(ref T current, T value, int location, ShaderUniformDataType type) where T : unmanaged, IEquatable<T>
+    {
+        if (value.Equals(current)) return;
+        current = value;
+        Raylib.SetShaderValue(_shader, location, &value, type);
     }
 
     public void Draw(Mesh mesh, RlColor color, in Matrix4x4 world)
