@@ -35,7 +35,6 @@ internal sealed unsafe class FontSet : IDisposable
     public Font Bold { get; }
     public string? RegularPath { get; }
     public string? BoldPath { get; }
-    public bool IsTrueType => RegularPath is not null && BoldPath is not null;
 
     public Font Get(bool bold) => bold ? Bold : Regular;
 

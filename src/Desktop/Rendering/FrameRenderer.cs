@@ -68,8 +68,6 @@ internal sealed class FrameRenderer : IDisposable
     public bool UsesFxaa { get; }
     public string Antialiasing { get; }
 
-    public bool HasTrueTypeFont => _fonts.IsTrueType;
-
     public void Draw()
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
