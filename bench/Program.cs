@@ -9,6 +9,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--battery-probe") return Desktop.BatteryProbe.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "--startup-probe") return Desktop.StartupProbe.Run(args[1..]);
         if (!args.Any(a => a is "--inProcess" or "-i" or "--toolchain" or "--runtimes" or "-r"))
         {
             args = [.. args, "--inProcess"];

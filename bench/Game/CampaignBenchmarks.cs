@@ -10,14 +10,17 @@ namespace MergeLine.Bench.Game;
 
 /// <summary>
 /// The whole campaign played headless by the simple autoplayer. <see cref="Executable"/> starts the
-/// built game (<c>MergeLine --headless --autoplay simple</c>) with its own runtime settings, start-up
-/// included, which is what a player or CI gets; <see cref="InProcess"/> plays it in this process on
-/// code the JIT has long optimised. The extra column gives game seconds per wall second.
+/// published game (<c>MergeLine --headless --autoplay simple</c>, see <see cref="PublishedGame"/>)
+/// with its own runtime settings, start-up included, which is what a player or CI gets, on a cache
+/// folder kept from its earlier runs; <see cref="ExecutableColdCache"/> does the same on an empty
+/// cache folder every time, as a first launch on a machine does; <see cref="InProcess"/> plays it in
+/// this process on code the JIT has long optimised (the baseline of the Ratio column). The extra
+/// column gives game seconds per wall second.
 /// </summary>
 // One campaign takes about a second: a few single-invocation iterations.
 [Config(typeof(CampaignConfig))]
 [WarmupCount(1)]
-[IterationCount(5)]
+[IterationCount(7)]
 [InvocationCount(1)]
 public class CampaignBenchmarks
 {
@@ -29,35 +32,50 @@ public class CampaignBenchmarks
     private static readonly Dictionary<string, double> GameSeconds = new();
 
     private string _contentRoot = null!;
+    private string _game = null!;
+    private string _warmCache = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _contentRoot = ContentLocator.Find();
         MergeLine.Desktop.ContentAssemblies.Register();
+        _game = PublishedGame.Executable;
+        _warmCache = PublishedGame.TempFolder("cache");
     }
 
+    [GlobalCleanup]
+    public void Cleanup() => PublishedGame.Remove(_warmCache);
+
     [Benchmark]
-    public int Executable()
+    public int Executable() => PlayPublished(nameof(Executable), _warmCache);
+
+    [Benchmark]
+    public int ExecutableColdCache()
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "mergeline-bench-" + Guid.NewGuid().ToString("N"));
-        var game = Path.Combine(AppContext.BaseDirectory, "MergeLine.dll");
+        var cache = PublishedGame.TempFolder("cold-cache");
+        try { return PlayPublished(nameof(ExecutableColdCache), cache); }
+        finally { PublishedGame.Remove(cache); }
+    }
+
+    private int PlayPublished(string name, string cacheHome)
+    {
+        var dataDir = PublishedGame.TempFolder("data");
         try
         {
-            var run = ProgramRunner.OnPath.Run(ThisProgram.DotnetHost(), ["exec", game, "--headless", "--autoplay", "simple", "--stats", "--data-dir", dataDir], RunTimeout);
+            // The cache folder is $XDG_CACHE_HOME/MergeLine (MergeLine.Engine.CacheDirectory).
+            var options = new ProgramOptions { Environment = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = cacheHome } };
+            var run = ProgramRunner.OnPath.Run(_game, ["--headless", "--autoplay", "simple", "--stats", "--data-dir", dataDir], RunTimeout, options);
             if (!run.Ok) throw new InvalidOperationException($"the game exited with {run.ExitCode}: {run.Error}");
             var line = run.Output.Split('\n').First(l => l.StartsWith("frames: ", StringComparison.Ordinal));
             int frames = int.Parse(line["frames: ".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
-            GameSeconds[nameof(Executable)] = frames * FrameTime;
+            GameSeconds[name] = frames * FrameTime;
             return frames;
         }
-        finally
-        {
-            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
-        }
+        finally { PublishedGame.Remove(dataDir); }
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public int InProcess()
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "mergeline-bench-" + Guid.NewGuid().ToString("N"));

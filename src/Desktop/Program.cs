@@ -58,7 +58,7 @@ public static class Program
         if (replay is null) return ExitCodes.Failure;
         options = replay.Options;
         var refused = ContentGate.Applies(options)
-            ? ContentGate.Refusals(replay.ContentRoot, replay.ContentHash, options.Seed, MergeLine.Engine.CacheDirectory.Resolve())
+            ? ContentGate.Refusals(replay.ContentRoot, replay.ContentHash, options.Seed, MergeLine.Engine.CacheDirectory.Resolve(), AppContext.BaseDirectory)
             : [];
         if (refused.Count > 0) ContentGate.Tell(refused, replay.ContentRoot, error);
         int code = refused.Count > 0 && (options.Headless || options.Autoplay is not null)

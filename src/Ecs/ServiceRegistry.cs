@@ -14,20 +14,63 @@ public static class ServiceRegistry
     /// gives each run an empty one, so nothing registered leaks from one run into the next.
     /// Without an owner, and after <c>UseTable(null)</c>, one table serves the whole process.
     /// </summary>
-    public static void UseTable(Func<Dictionary<Type, object>>? table) => _table = table;
+    public static void UseTable(Func<Dictionary<Type, object>>? table)
+    {
+        _table = table;
+        _version++;
+    }
 
-    private static Dictionary<Type, object> Registered => _table?.Invoke() ?? ProcessTable;
+    // Every change through the registry, and every change of the table its owner hands out, moves
+    // this on; a read kept for a type (scripts read the same few every frame) holds while it stands.
+    private static int _version;
+    private static Dictionary<Type, object>? _lastTable;
+
+    private static Dictionary<Type, object> Registered
+    {
+        get
+        {
+            var table = _table?.Invoke() ?? ProcessTable;
+            if (!ReferenceEquals(table, _lastTable))
+            {
+                _lastTable = table;
+                _version++;
+            }
+            return table;
+        }
+    }
+
+    private static class Kept<T> where T : class
+    {
+        public static int Version = -1;
+        public static T? Value;
+    }
 
     public static void Set<T>(T value) where T : class
     {
         ArgumentNullException.ThrowIfNull(value);
         Registered[typeof(T)] = value;
+        _version++;
     }
 
-    public static T? Get<T>() where T : class =>
-        Registered.TryGetValue(typeof(T), out var value) ? (T)value : null;
+    public static T? Get<T>() where T : class
+    {
+        var table = Registered;
+        if (Kept<T>.Version == _version) return Kept<T>.Value;
+        var value = table.TryGetValue(typeof(T), out var found) ? (T)found : null;
+        Kept<T>.Value = value;
+        Kept<T>.Version = _version;
+        return value;
+    }
 
-    public static void Remove<T>() where T : class => Registered.Remove(typeof(T));
+    public static void Remove<T>() where T : class
+    {
+        Registered.Remove(typeof(T));
+        _version++;
+    }
 
-    public static void Clear() => Registered.Clear();
+    public static void Clear()
+    {
+        Registered.Clear();
+        _version++;
+    }
 }

@@ -142,7 +142,26 @@ public sealed class World
         IsDestroyed = true;
     }
 
-    public TFilter GetFilter<TFilter>() where TFilter : Filter => (TFilter)GetFilter(typeof(TFilter));
+    /// <summary>The world's one filter of that definition, made the first time it is asked for.</summary>
+    public TFilter GetFilter<TFilter>() where TFilter : Filter
+    {
+        // Systems ask on every run: by a number per definition, not a dictionary lookup by type.
+        int id = FilterSlot<TFilter>.Id;
+        var known = _filtersBySlot;
+        if ((uint)id < (uint)known.Length && known[id] is { } filter) return Unsafe.As<TFilter>(filter);
+        var made = (TFilter)GetFilter(typeof(TFilter));
+        if (id >= _filtersBySlot.Length) Array.Resize(ref _filtersBySlot, Math.Max(id + 1, _filtersBySlot.Length * 2));
+        _filtersBySlot[id] = made;
+        return made;
+    }
+
+    private Filter?[] _filtersBySlot = new Filter?[16];
+    private static int _filterSlots = -1;
+
+    private static class FilterSlot<TFilter> where TFilter : Filter
+    {
+        public static readonly int Id = Interlocked.Increment(ref _filterSlots);
+    }
 
     public Filter GetFilter(Type filterType)
     {

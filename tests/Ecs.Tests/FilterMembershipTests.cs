@@ -74,7 +74,11 @@ public class FilterMembershipTests
         Assert.Same(first, world.GetFilter(typeof(Filter<A, B>.Exclude<C>)));
         Assert.NotSame(first, world.GetFilter<Filter<A, B>>());
         Assert.NotSame(first, world.GetFilter<Filter<B, A>.Exclude<C>>());
-        Assert.NotSame(first, new World().GetFilter<Filter<A, B>.Exclude<C>>());
+        var other = new World();
+        var othersFirst = other.GetFilter(typeof(Filter<A, B>.Exclude<C>));
+        Assert.NotSame(first, othersFirst);
+        Assert.Same(othersFirst, other.GetFilter<Filter<A, B>.Exclude<C>>());
+        Assert.Same(first, world.GetFilter<Filter<A, B>.Exclude<C>>());
         Assert.Same(world, first.World);
     }
 

@@ -50,6 +50,33 @@ public sealed class ServiceRegistryTests : IDisposable
     }
 
     [Fact]
+    public void AReadAnswersWhatWasSetSinceAndWhatTheOwnersTableHoldsNow()
+    {
+        Assert.Null(ServiceRegistry.Get<Config>());
+        var config = new Config();
+        ServiceRegistry.Set(config);
+        Assert.Same(config, ServiceRegistry.Get<Config>());
+
+        var first = new Dictionary<Type, object>();
+        var current = first;
+        ServiceRegistry.UseTable(() => current);
+        try
+        {
+            Assert.Null(ServiceRegistry.Get<Config>());
+            var ofTheRun = new Config();
+            ServiceRegistry.Set(ofTheRun);
+            Assert.Same(ofTheRun, ServiceRegistry.Get<Config>());
+            // The owner moves on to the next run's table without telling the registry.
+            current = new Dictionary<Type, object>();
+            Assert.Null(ServiceRegistry.Get<Config>());
+            current = first;
+            Assert.Same(ofTheRun, ServiceRegistry.Get<Config>());
+        }
+        finally { ServiceRegistry.UseTable(null); }
+        Assert.Same(config, ServiceRegistry.Get<Config>());
+    }
+
+    [Fact]
     public void SettingNothingIsRefusedAndKeepsTheRegistration()
     {
         var config = new Config();

@@ -20,6 +20,12 @@ internal static class ContentCheck
             return ExitCodes.Failure;
         }
         foreach (var p in problems) error.WriteLine("error: " + p.Message);
+        // A pass counts for the game's own check at its next start, as one the game made would.
+        if (problems.Count == 0 && CacheDirectory.Resolve() is { } cache)
+        {
+            try { ContentGate.Remember(cache, ContentHash.Of(root, cache)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
         int files = CountContentFiles(root);
         output.WriteLine(problems.Count == 0
             ? $"Content OK: {files} files checked in {root}"

@@ -18,10 +18,15 @@ internal static class ContentGate
     // Fingerprints kept: enough for a designer switching between a few copies of the content.
     private const int Remembered = 16;
 
-    /// <summary>Why this content may not be played, a line each; empty when it may.</summary>
-    public static IReadOnlyList<string> Refusals(string root, string contentHash, int seed, string? cacheDir)
+    /// <summary>
+    /// Why this content may not be played, a line each; empty when it may. A pass is found in the
+    /// cache folder, or beside the program (<paramref name="programDir"/>), where a publish leaves
+    /// the one of the content it shipped: content changed since has another fingerprint.
+    /// </summary>
+    public static IReadOnlyList<string> Refusals(string root, string contentHash, int seed, string? cacheDir, string? programDir = null)
     {
         if (cacheDir is not null && Passed(cacheDir).Contains(contentHash)) return [];
+        if (programDir is not null && Passed(programDir).Contains(contentHash)) return [];
         var problems = ContentCheck.Find(root, seed, out var stopped);
         if (stopped is not null) return [stopped];
         if (problems.Count > 0) return [.. problems.Select(p => p.Message)];
@@ -49,7 +54,7 @@ internal static class ContentGate
     }
 
     // A cache that cannot be written only costs the next start another check.
-    private static void Remember(string cacheDir, string contentHash)
+    internal static void Remember(string cacheDir, string contentHash)
     {
         try
         {

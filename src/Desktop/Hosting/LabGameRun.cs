@@ -146,7 +146,7 @@ internal static class LabGameRun
         if (EarlierGame(dataDir) is { } earlier) return Result(null, earlier);
         var root = RunSetup.ResolveContentRoot(options, error);
         if (root is null) return Result(null, "no content" + error.Why());
-        try { fingerprint = ContentHash.Of(root); }
+        try { fingerprint = ContentHash.Of(root, CacheDirectory.Resolve()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return Result(null, $"cannot read the content folder {root}: {e.Message}");

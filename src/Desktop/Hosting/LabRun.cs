@@ -99,7 +99,7 @@ internal static class LabRun
         if (scenes is null) return null;
         if (options.Levels is int cap) scenes = scenes.Take(cap).ToList();
         string fingerprint;
-        try { fingerprint = ContentHash.Of(root); }
+        try { fingerprint = ContentHash.Of(root, CacheDirectory.Resolve()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"error: cannot read the content folder {root}: {e.Message}");

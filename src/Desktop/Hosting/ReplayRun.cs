@@ -49,7 +49,7 @@ internal sealed class ReplayRun
         if (root is null) return null;
         var version = AppInfo.FromAssembly(Assembly.GetEntryAssembly() ?? typeof(ReplayRun).Assembly).Version;
         string contentHash;
-        try { contentHash = MergeLine.Engine.ContentHash.Of(root); }
+        try { contentHash = MergeLine.Engine.ContentHash.Of(root, CacheDirectory.Resolve()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"error: cannot read the content folder {root}: {e.Message}");

@@ -52,7 +52,8 @@ internal sealed class StartupProfile
         {
             Directory.CreateDirectory(folder);
             AtomicFile.RemoveStaleTemps(folder);
-            if (Payload(ReadKept(kept)) is { } payload) AtomicFile.WriteAllBytes(recording, payload);
+            // A fresh name only the runtime reads, at once: no need to wait for the disk.
+            if (Payload(ReadKept(kept)) is { } payload) File.WriteAllBytes(recording, payload);
             else File.Delete(recording);
             return true;
         }
@@ -69,11 +70,24 @@ internal sealed class StartupProfile
         ProfileOptimization.StartProfile(null);
         try
         {
-            if (File.Exists(_recording)) AtomicFile.WriteAllBytes(_kept, Seal(RegularFile.ReadAllBytes(_recording, maxBytes: MaxLength)));
+            if (File.Exists(_recording)) WriteUnflushed(_kept, Seal(RegularFile.ReadAllBytes(_recording, maxBytes: MaxLength)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         try { File.Delete(_recording); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    // Whole or not at all, but not flushed to the disk (that took milliseconds at every start and
+    // exit): a record a crash tears fails its seal, and the next run only starts the slow way.
+    private static void WriteUnflushed(string path, byte[] bytes)
+    {
+        var temp = AtomicFile.TempPathFor(path);
+        try
+        {
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+        }
+        finally { File.Delete(temp); }
     }
 
     /// <summary>The runtime's recording with the header that lets a later run check it.</summary>

@@ -15,6 +15,21 @@ internal static class WindowRun
         var root = RunSetup.ResolveContentRoot(options, error);
         if (root is null) return ExitCodes.Failure;
 
+        // The glyphs are drawn while the window opens.
+        var fonts = FontSet.Rasterize(root);
+        try
+        {
+            return Run(options, output, error, refused, root, fonts);
+        }
+        finally
+        {
+            // What the renderer did not take (a window that never opened) is freed once drawn.
+            fonts.ContinueWith(t => FontSet.Drawn(t)?.Dispose(), TaskScheduler.Default);
+        }
+    }
+
+    private static int Run(LaunchOptions options, TextWriter output, TextWriter error, IReadOnlyList<string>? refused, string root, Task<FontSet.Rasterized> fonts)
+    {
         using var display = DisplayConnection.Open(out var why);
         if (display is null)
         {
@@ -47,7 +62,7 @@ internal static class WindowRun
                 rt.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 try
                 {
-                    using var renderer = new FrameRenderer(rt);
+                    using var renderer = new FrameRenderer(rt, FontSet.Drawn(fonts));
                     if (refused is { Count: > 0 })
                     {
                         foreach (var line in refused) rt.Log.Error(line);

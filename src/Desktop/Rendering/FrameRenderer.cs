@@ -27,10 +27,11 @@ internal sealed class FrameRenderer : IDisposable
     private RenderTexture2D _sceneTarget;
     private int _errors;
 
-    public FrameRenderer(EngineRuntime rt)
+    /// <param name="fonts">The faces' glyphs drawn beforehand (<see cref="FontSet.Rasterize"/>); drawn here when null.</param>
+    public FrameRenderer(EngineRuntime rt, FontSet.Rasterized? fonts = null)
     {
         _rt = rt;
-        _fonts = new FontSet(rt.Content.Root, rt.Log);
+        _fonts = new FontSet(rt.Content.Root, fonts, rt.Log);
         _text = new TextPainter(_fonts);
         _world = new WorldRenderer(rt.Content.Root, rt.Log.Warning);
         _labels = new LabelRenderer(_text);

@@ -70,7 +70,7 @@ internal static class ToneSynth
                 }
             }
             else parts.Add(ReadPart(root, "", rate));
-            return new AudioClip(name, rate, 1, Render(parts, rate, master));
+            return new AudioClip(name, rate, 1, SampleCount(parts, rate), () => Render(parts, rate, master));
         }
     }
 
@@ -115,11 +115,16 @@ internal static class ToneSynth
         return (float)d;
     }
 
-    internal static float[] Render(IReadOnlyList<Part> parts, int rate, float master)
+    private static int SampleCount(IReadOnlyList<Part> parts, int rate)
     {
         int total = 0;
         foreach (var p in parts) total = Math.Max(total, (int)MathF.Round((p.Start + p.Duration) * rate));
-        var mix = new float[total];
+        return total;
+    }
+
+    internal static float[] Render(IReadOnlyList<Part> parts, int rate, float master)
+    {
+        var mix = new float[SampleCount(parts, rate)];
         for (int i = 0; i < parts.Count; i++) RenderPart(parts[i], rate, mix, seed: 0x9E3779B9u ^ (uint)(i * 7919 + 1));
 
         float peak = 0f;

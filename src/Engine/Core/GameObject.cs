@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace MergeLine.Engine;
 
@@ -69,24 +70,31 @@ public sealed class GameObject
 
     public bool ActiveInHierarchy
     {
+        // The kept answer inline, the walk out of line: the check runs for every script every frame.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             if (IsDestroyed) return false;
             int stamp = Volatile.Read(ref _hierarchyStamp);
-            if (_activeStamp == stamp) return _activeCached;
-            bool active = true;
-            for (var t = Transform; t is not null; t = t.Parent)
-            {
-                if (!t.GameObject._activeSelf)
-                {
-                    active = false;
-                    break;
-                }
-            }
-            _activeCached = active;
-            _activeStamp = stamp;
-            return active;
+            return _activeStamp == stamp ? _activeCached : WalkActive(stamp);
         }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool WalkActive(int stamp)
+    {
+        bool active = true;
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if (!t.GameObject._activeSelf)
+            {
+                active = false;
+                break;
+            }
+        }
+        _activeCached = active;
+        _activeStamp = stamp;
+        return active;
     }
 
     public IReadOnlyList<Component> Components => _components;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace MergeLine.Engine;
 
@@ -267,6 +268,8 @@ internal sealed class Lifecycle
     /// <summary>Taken at the start of each frame: scripts made later in the frame wait for the next one.</summary>
     public void TakeFrameSnapshot() => _frameSnapshot = _scripts.Count;
 
+    // Asked for every script three times a frame: inlined even where no profile says it is hot.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Eligible(SceneScript s) =>
         !s.IsDestroyed && s.AwakeCalled && s.Enabled && s.GameObject.ActiveInHierarchy;
 

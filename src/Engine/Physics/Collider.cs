@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace MergeLine.Engine;
 
@@ -72,22 +73,27 @@ public abstract class Collider : Component, ISlotted
     /// <summary>The world-space shape, rebuilt only when the transform chain or a shape field changed.</summary>
     internal ref readonly WorldShape Shape
     {
+        // The check inline, the rebuild out of line: the physics step reads every collider's shape.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             var t = OwnTransform;
             var p = ShapeParams;
             int version = t.Version;
-            if (!_shapeValid || _shapeVersion != version || _shapeCenter != Center || _shapeParams != p)
-            {
-                var world = t.LocalToWorld;
-                Build(ref _shape, Vector3.Transform(Center, world), t.Rotation, Vector3.Abs(t.LossyScale));
-                _shapeVersion = version;
-                _shapeCenter = Center;
-                _shapeParams = p;
-                _shapeValid = true;
-            }
+            if (!_shapeValid || _shapeVersion != version || _shapeCenter != Center || _shapeParams != p) Rebuild(t, version, p);
             return ref _shape;
         }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Rebuild(Transform t, int version, Vector4 p)
+    {
+        var world = t.LocalToWorld;
+        Build(ref _shape, Vector3.Transform(Center, world), t.Rotation, Vector3.Abs(t.LossyScale));
+        _shapeVersion = version;
+        _shapeCenter = Center;
+        _shapeParams = p;
+        _shapeValid = true;
     }
 
     // The step reads every collider's transform; going through the object each time costs a cache

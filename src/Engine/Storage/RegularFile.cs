@@ -16,6 +16,16 @@ public enum FileKind
 }
 
 /// <summary>What stands at a path: its kind and, for a regular file, how many names (hard links) it has.</summary>
+/// <summary>
+/// What changes when a file's bytes do: its size and modification time and, on Linux, its inode and
+/// status-change time (which no program can set back, unlike the modification time).
+/// </summary>
+public readonly record struct FileStamp(FileKind Kind, long Size, long ModifiedNs, long ChangedNs, ulong Inode)
+{
+    /// <summary>The later of the two times, in nanoseconds since 1970 (UTC).</summary>
+    public long LatestNs => Math.Max(ModifiedNs, ChangedNs);
+}
+
 public readonly record struct FileProbe(FileKind Kind, int Names)
 {
     /// <summary>How a log line names the kind: "a FIFO", "a directory"...</summary>
@@ -75,6 +85,33 @@ public static class RegularFile
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return ProbePortable(path); }
         return FromStatx(buffer);
     }
+
+    /// <summary>The stamp of what stands at the path, not following a link; kind Missing when nothing does or it cannot be seen.</summary>
+    public static FileStamp Stamp(string path)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            var buffer = new byte[256];
+            try
+            {
+                if (statx(AtFdCwd, path, AtSymlinkNoFollow, StatxType | StatxNlink | StatxMtime | StatxCtime | StatxIno | StatxSize, buffer) != 0) return new(FileKind.Missing, 0, 0, 0, 0);
+                return new(FromStatx(buffer).Kind, BitConverter.ToInt64(buffer, 40), Nanoseconds(buffer, 112), Nanoseconds(buffer, 96), BitConverter.ToUInt64(buffer, 32));
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+        var kind = ProbePortable(path).Kind;
+        if (kind != FileKind.Regular) return new(kind, 0, 0, 0, 0);
+        try
+        {
+            var info = new FileInfo(path);
+            long ns = (info.LastWriteTimeUtc - DateTime.UnixEpoch).Ticks * 100;
+            return new(kind, info.Length, ns, ns, 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new(FileKind.Missing, 0, 0, 0, 0); }
+    }
+
+    // struct statx_timestamp: seconds (s64), then nanoseconds (u32).
+    private static long Nanoseconds(byte[] buffer, int at) => BitConverter.ToInt64(buffer, at) * 1_000_000_000 + BitConverter.ToUInt32(buffer, at + 8);
 
     /// <summary>
     /// The whole file. Throws <see cref="NotARegularFileException"/> for anything but a regular file,
@@ -195,7 +232,7 @@ public static class RegularFile
     private const int AtFdCwd = -100;
     private const int AtSymlinkNoFollow = 0x100;
     private const int AtEmptyPath = 0x1000;
-    private const uint StatxType = 0x1, StatxNlink = 0x4, StatxSize = 0x200;
+    private const uint StatxType = 0x1, StatxNlink = 0x4, StatxMtime = 0x40, StatxCtime = 0x80, StatxIno = 0x100, StatxSize = 0x200;
 
     private readonly record struct Flags(int ReadOnly, int NonBlock, int NoFollow, int CloExec);
 

@@ -12,6 +12,27 @@ public sealed class ContentCheckTests
         Assert.Contains("Content OK", run.Output);
     }
 
+    // What a publish leaves beside the program for the game's own check at a first start.
+    [Fact]
+    public void ACleanCheckIsRememberedForTheGamesNextStartAndABrokenOneIsNot()
+    {
+        using var tmp = new TempDir();
+        var content = tmp.CopyTree(GameProcess.ShippedContent, "content");
+        var cache = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = tmp["cache"] };
+        var passes = tmp["cache/MergeLine/" + ContentGate.CacheFile];
+
+        var clean = GameProcess.RunWithEnvironment(cache, "--check-content", "--content", content);
+        Assert.True(clean.ExitCode == 0, clean.ToString());
+        Assert.Contains(MergeLine.Engine.ContentHash.Of(content), File.ReadAllLines(passes));
+
+        File.Delete(passes);
+        var path = Path.Combine(content, "prefabs/towers/Tower1.prefab.json");
+        File.WriteAllText(path, Break(File.ReadAllText(path), "cut in half"));
+        var broken = GameProcess.RunWithEnvironment(cache, "--check-content", "--content", content);
+        Assert.True(broken.ExitCode == 1, broken.ToString());
+        Assert.False(File.Exists(passes));
+    }
+
     [Theory]
     [InlineData("prefabs/towers/Tower1.prefab.json", "cut in half")]
     [InlineData("scenes/Showcase.scene.json", "unknown component")]

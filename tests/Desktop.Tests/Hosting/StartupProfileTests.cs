@@ -74,7 +74,7 @@ public sealed class StartupProfileTests
         var recording = StartupProfile.Payload(File.ReadAllBytes(kept));
         Assert.NotNull(recording);
         Assert.NotEmpty(recording);
-        Assert.Equal([ContentGate.CacheFile, "headless.jitprofile"], Directory.GetFiles(tmp["cache/MergeLine"]).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal([ContentGate.CacheFile, MergeLine.Engine.ContentHash.CacheFile, "headless.jitprofile"], Directory.GetFiles(tmp["cache/MergeLine"]).Select(Path.GetFileName).Order(StringComparer.Ordinal));
 
         // Flipped bytes inside the runtime's part: handed over as they are, some of these crash it at start.
         var broken = File.ReadAllBytes(kept);

@@ -16,6 +16,20 @@ public class StarterSoundTests
     // The test build names the source tree's content folder, wherever the build output goes.
     private static string SoundsFolder() => Path.Combine(ContentLocator.Find(), "sounds");
 
+    public static TheoryData<string> EveryTone => new(Directory.EnumerateFiles(ContentLocator.Find(), "*" + AudioClip.ToneExt, SearchOption.AllDirectories)
+        .Select(f => Path.GetRelativePath(ContentLocator.Find(), f)).Order(StringComparer.Ordinal));
+
+    // A tone is rendered when first played; its length is known before, and must be the rendered one's.
+    [Theory]
+    [MemberData(nameof(EveryTone))]
+    public void AToneKnowsItsLengthBeforeItIsRendered(string file)
+    {
+        var clip = AudioClip.LoadTone(Path.Combine(ContentLocator.Find(), file), file);
+        float promised = clip.Length;
+        Assert.Equal(promised * clip.SampleRate, clip.Samples.Length, 0.01);
+        Assert.Equal(promised, clip.Length);
+    }
+
     [Theory]
     [MemberData(nameof(All))]
     public void StarterSoundIsShortAndSoft(string name)
