@@ -96,11 +96,6 @@ public class Filter<T1, T2> : Filter where T1 : struct where T2 : struct
         private ref T1 _c1;
         private ref T2 _c2;
         private ref int _runLimit; // this walk's own, inside the filter
-
-        // The next run, read when this one began: where its values start and where it ends.
-        private ref T1 _next1;
-        private ref T2 _next2;
-        private int _nextEnd;
         private int _position;
         private readonly int _count;
         private readonly int _limit;
@@ -113,10 +108,6 @@ public class Filter<T1, T2> : Filter where T1 : struct where T2 : struct
             _position = -1;
             _c1 = ref DataOf(filter._values1);
             _c2 = ref DataOf(filter._values2);
-            if (_count > 0)
-            {
-                ReadAhead(filter, 0);
-            }
         }
 
         public readonly Row Current => new(_filter!, _position, ref _c1, ref _c2);
@@ -147,40 +138,12 @@ public class Filter<T1, T2> : Filter where T1 : struct where T2 : struct
                 return false;
             }
 
-            // A run's end is a branch the processor mispredicts. The next run was read when this
-            // one began, so the rows go on from registers while the one after is read; only a
-            // changed layout (the limit set to 0) sends the walk back to the places. Both ways end
-            // in a return of their own, which keeps the JIT from guessing this one the likelier.
             var filter = _filter!;
-            if (_runLimit == _position)
-            {
-                _c1 = ref _next1;
-                _c2 = ref _next2;
-                _runLimit = _nextEnd;
-            }
-            else
-            {
-                ref int here = ref filter.PlacesOf(_position, 3);
-                _c1 = ref Unsafe.AddByteOffset(ref DataOf(filter._values1), (nuint)(uint)Unsafe.Add(ref here, 1));
-                _c2 = ref Unsafe.AddByteOffset(ref DataOf(filter._values2), (nuint)(uint)Unsafe.Add(ref here, 2));
-                _runLimit = here;
-            }
-
-            if (_runLimit < _count)
-            {
-                ReadAhead(filter, _runLimit);
-            }
-
+            ref int here = ref filter.PlacesOf(_position, 3);
+            _c1 = ref Unsafe.AddByteOffset(ref DataOf(filter._values1), (nuint)(uint)Unsafe.Add(ref here, 1));
+            _c2 = ref Unsafe.AddByteOffset(ref DataOf(filter._values2), (nuint)(uint)Unsafe.Add(ref here, 2));
+            _runLimit = here;
             return true;
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private void ReadAhead(Filter<T1, T2> filter, int start)
-        {
-            ref int ahead = ref filter.PlacesOf(start, 3);
-            _nextEnd = ahead;
-            _next1 = ref Unsafe.AddByteOffset(ref DataOf(filter._values1), (nuint)(uint)Unsafe.Add(ref ahead, 1));
-            _next2 = ref Unsafe.AddByteOffset(ref DataOf(filter._values2), (nuint)(uint)Unsafe.Add(ref ahead, 2));
         }
 
         public void Dispose() => EndRowWalk(ref _filter, _limit);

@@ -115,12 +115,6 @@ public class Filter<T1, T2, T3> : Filter where T1 : struct where T2 : struct whe
         private ref T2 _c2;
         private ref T3 _c3;
         private ref int _runLimit; // this walk's own, inside the filter
-
-        // The next run, read when this one began: where its values start and where it ends.
-        private ref T1 _next1;
-        private ref T2 _next2;
-        private ref T3 _next3;
-        private int _nextEnd;
         private int _position;
         private readonly int _count;
         private readonly int _limit;
@@ -134,10 +128,6 @@ public class Filter<T1, T2, T3> : Filter where T1 : struct where T2 : struct whe
             _c1 = ref DataOf(filter._values1);
             _c2 = ref DataOf(filter._values2);
             _c3 = ref DataOf(filter._values3);
-            if (_count > 0)
-            {
-                ReadAhead(filter, 0);
-            }
         }
 
         public readonly Row Current => new(_filter!, _position, ref _c1, ref _c2, ref _c3);
@@ -165,43 +155,17 @@ public class Filter<T1, T2, T3> : Filter where T1 : struct where T2 : struct whe
                 return true;
             }
 
-            // A run's end is a branch the processor mispredicts. The next run was read when this
-            // one began, so the rows go on from registers while the one after is read; only a
-            // changed layout (the limit set to 0) sends the walk back to the places. Both ways end
-            // in a return of their own, which keeps the JIT from guessing this one the likelier.
+            // A run ended (or the layout changed, which sets the limit to 0): the next run's values
+            // and end come from the places. Nothing is read ahead: with the next run's three places
+            // kept too, the enumerator had too many fields for the JIT to keep in registers, and
+            // every row went through memory (1.9x the hand loop, against 1.0x now).
             var filter = _filter!;
-            if (_runLimit == _position)
-            {
-                _c1 = ref _next1;
-                _c2 = ref _next2;
-                _c3 = ref _next3;
-                _runLimit = _nextEnd;
-            }
-            else
-            {
-                ref int here = ref filter.PlacesOf(_position, 4);
-                _c1 = ref Unsafe.AddByteOffset(ref DataOf(filter._values1), (nuint)(uint)Unsafe.Add(ref here, 1));
-                _c2 = ref Unsafe.AddByteOffset(ref DataOf(filter._values2), (nuint)(uint)Unsafe.Add(ref here, 2));
-                _c3 = ref Unsafe.AddByteOffset(ref DataOf(filter._values3), (nuint)(uint)Unsafe.Add(ref here, 3));
-                _runLimit = here;
-            }
-
-            if (_runLimit < _count)
-            {
-                ReadAhead(filter, _runLimit);
-            }
-
+            ref int here = ref filter.PlacesOf(_position, 4);
+            _c1 = ref Unsafe.AddByteOffset(ref DataOf(filter._values1), (nuint)(uint)Unsafe.Add(ref here, 1));
+            _c2 = ref Unsafe.AddByteOffset(ref DataOf(filter._values2), (nuint)(uint)Unsafe.Add(ref here, 2));
+            _c3 = ref Unsafe.AddByteOffset(ref DataOf(filter._values3), (nuint)(uint)Unsafe.Add(ref here, 3));
+            _runLimit = here;
             return true;
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private void ReadAhead(Filter<T1, T2, T3> filter, int start)
-        {
-            ref int ahead = ref filter.PlacesOf(start, 4);
-            _nextEnd = ahead;
-            _next1 = ref Unsafe.AddByteOffset(ref DataOf(filter._values1), (nuint)(uint)Unsafe.Add(ref ahead, 1));
-            _next2 = ref Unsafe.AddByteOffset(ref DataOf(filter._values2), (nuint)(uint)Unsafe.Add(ref ahead, 2));
-            _next3 = ref Unsafe.AddByteOffset(ref DataOf(filter._values3), (nuint)(uint)Unsafe.Add(ref ahead, 3));
         }
 
         public void Dispose() => EndRowWalk(ref _filter, _limit);
