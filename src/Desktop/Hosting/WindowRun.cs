@@ -102,6 +102,8 @@ internal static class WindowRun
         // now and then, in case the window system lost the picture); input is still read every frame.
         // Uncapped runs are asked for every frame they can draw, so they draw them all.
         var still = target > 0 ? new StillFrames() : null;
+        var stillOverlay = target > 0 ? new StillFrames() : null;
+        int overlayInputs = 0;
         bool drawn = false;
         rt.Draw = () =>
         {
@@ -139,6 +141,7 @@ internal static class WindowRun
                 else pointer.Read();
                 for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
                 {
+                    overlayInputs++;
                     // Esc closes the settings panel first (back to the pause card or the game), else pauses or resumes.
                     if (key == KeyboardKey.Escape && settings.Shown) settings.Close();
                     else if (key == KeyboardKey.Escape) pause.Toggle();
@@ -150,15 +153,22 @@ internal static class WindowRun
                     // The game's time stands still: no engine frame runs, the last one is drawn again under the overlays.
                     while (pointer.Queue.TryTake(out var e))
                     {
+                        overlayInputs++;
                         if (settings.Shown) settings.Handle(e);
                         else pause.Handle(e);
                     }
                     rt.HoldAudio(real);
-                    Raylib.BeginDrawing();
-                    renderer.Draw();
-                    if (pause.Shown) pause.Draw(renderer);
-                    settings.Draw(renderer);
-                    Raylib.EndDrawing();
+                    // Under the overlays the picture changes only with the pointer, a key or the window.
+                    ulong overlayLook = (ulong)HashCode.Combine(overlayInputs, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), pause.Shown, settings.Shown);
+                    if (stillOverlay is null || stillOverlay.ShouldDraw(overlayLook, Stopwatch.GetTimestamp()))
+                    {
+                        Raylib.BeginDrawing();
+                        renderer.Draw();
+                        if (pause.Shown) pause.Draw(renderer);
+                        settings.Draw(renderer);
+                        Raylib.EndDrawing();
+                    }
+                    else Raylib.PollInputEvents();
                     RaylibLog.Drain(rt.Log);
                     if (pause.QuitChosen || closing) break;
                     Raylib.WaitTime(target > 0 ? target : 1.0 / 60);
