@@ -64,7 +64,7 @@ def add(a, b):
 # ----------------------------------------------------------------------------- the small enemies
 
 
-class Spec:
+class Design:
     """One enemy prefab (a family or one grade of it) as numbers."""
 
     def __init__(self, name):
@@ -87,7 +87,7 @@ class Spec:
         self.metal = self.feet if self.grade >= 3 else None
 
 
-def small_rig(spec, shape):
+def small_rig(design, shape):
     bones = [
         ("Root", None, (0, 0, 0), 0.2),
         ("Body", "Root", (0, shape["foot_top"], 0), 0.3),
@@ -99,18 +99,18 @@ def small_rig(spec, shape):
         ("FootL", "Root", (shape["foot_x"], 0, 0), 0.1),
         ("FootR", "Root", (-shape["foot_x"], 0, 0), 0.1),
     ]
-    if spec.orb:
-        bones.append(("Orb", "Root", spec.orb[0], 0.15))
+    if design.orb:
+        bones.append(("Orb", "Root", design.orb[0], 0.15))
     return bones
 
 
-def eyes(m, spec, at, size, angry=False, bone="Top", big=1.0):
+def eyes(m, design, at, size, angry=False, bone="Top", big=1.0):
     """Cartoon eyes: white ball, dark pupil looking ahead, a glint; angry brows from grade 3."""
     x, y, z = at
     r = size * 0.62 * big
     for sx in (1, -1):
         ex = sx * abs(x)
-        m.sphere((r, r * 1.1, r * 0.7), at=(ex, y, z), seg=(12, 7), color=spec.eye_color, bone=bone, ao=0.92)
+        m.sphere((r, r * 1.1, r * 0.7), at=(ex, y, z), seg=(12, 7), color=design.eye_color, bone=bone, ao=0.92)
         m.sphere((r * 0.55, r * 0.62, r * 0.4), at=(ex - sx * r * 0.05, y - r * 0.1, z - r * 0.5), seg=(8, 6),
                  color=INK, bone=bone, ao=1.0)
         if not m.lod:
@@ -118,7 +118,7 @@ def eyes(m, spec, at, size, angry=False, bone="Top", big=1.0):
                      bone=bone, ao=1.0)
         if angry:
             m.box((r * 1.5, r * 0.35, r * 0.4), at=(ex, y + r * 1.25, z - r * 0.1), rot=(0, 0, sx * 18),
-                  color=darken(spec.body, 0.45), bevel=0.015, bone=bone)
+                  color=darken(design.body, 0.45), bevel=0.015, bone=bone)
 
 
 def mouth(m, at, w, bone="Mouth"):
@@ -151,74 +151,74 @@ def crown(m, y, r, metal, jewels, bone="Hat"):
                  ao=1.0)
 
 
-def grade_gear(m, spec, shape):
+def grade_gear(m, design, shape):
     """The grade ladder's headgear and shoulder plates, placed from the family's shape."""
-    g, top, cap_r = spec.grade, shape["top"], shape["cap_r"]
+    g, top, cap_r = design.grade, shape["top"], shape["cap_r"]
     if g == 2:
         hy, hx, hr = shape.get("horns", (top - cap_r * 0.28, cap_r * 0.5, cap_r * 0.2))
         horns(m, hy, hx, hr)
     if g in (3, 4):
-        shape["cap"](m, spec.metal)
+        shape["cap"](m, design.metal)
         if g == 4:
-            m.cyl(cap_r * 0.13, cap_r * 0.5, r2=0, at=(0, top + cap_r * 0.3, 0), seg=8, color=lighten(spec.metal, 0.2),
+            m.cyl(cap_r * 0.13, cap_r * 0.5, r2=0, at=(0, top + cap_r * 0.3, 0), seg=8, color=lighten(design.metal, 0.2),
                   bone="Hat")
     if g >= 5:
         cy, cr = shape.get("crown", (top - cap_r * 0.2, cap_r * 0.55))
-        crown(m, cy, cr, spec.metal, jewels=(g == 6))
+        crown(m, cy, cr, design.metal, jewels=(g == 6))
     if g in (4, 6):
         hx, hy, hz = shape["hand"]
         for sx in (-1, 1):
             m.sphere((shape["pad"], shape["pad"] * 0.6, shape["pad"]), at=(sx * (abs(hx) - shape["pad"] * 0.25),
-                     hy + shape["pad"] * 0.9, hz), seg=(10, 5), color=spec.metal, top=lighten(spec.metal, 0.3),
+                     hy + shape["pad"] * 0.9, hz), seg=(10, 5), color=design.metal, top=lighten(design.metal, 0.3),
                      cut=(0.0, 1.0), bone=shape.get("pad_bone", "Body"), ao=0.8)
     if g == 6:
         # A gold belt with a ruby buckle.
         by, br = shape["belt"]
-        m.torus(br, 0.03, at=(0, by, 0), seg=(18, 3), color=spec.metal, bone="Body")
+        m.torus(br, 0.03, at=(0, by, 0), seg=(18, 3), color=design.metal, bone="Body")
         if not m.lod:
             m.gem(0.05, 0.025, 0.04, at=(0, by, -br - 0.02), rot=(-90, 0, 0), sides=6, color=RUBY,
                   top=lighten(RUBY, 0.4), bone="Body")
 
 
-def feet_pair(m, spec, x, size, z=-0.02):
+def feet_pair(m, design, x, size, z=-0.02):
     w, h, d = size
     for sx, bone in ((1, "FootL"), (-1, "FootR")):
         # Cut flat where the ball is 35 % of its height below the centre: that cut is the sole, on y = 0.
-        m.sphere((w / 2, h / 2, d / 2), at=(sx * x, 0.35 * h / 2, z), seg=(12, 7), color=spec.feet,
-                 top=lighten(spec.feet, 0.2), cut=(-0.35, 1.0), bone=bone, ao=0.75)
+        m.sphere((w / 2, h / 2, d / 2), at=(sx * x, 0.35 * h / 2, z), seg=(12, 7), color=design.feet,
+                 top=lighten(design.feet, 0.2), cut=(-0.35, 1.0), bone=bone, ao=0.75)
 
 
-def hands_pair(m, spec, at, r, color=None):
+def hands_pair(m, design, at, r, color=None):
     x, y, z = at
     for sx, bone in ((1, "HandL"), (-1, "HandR")):
-        m.sphere((r, r * 1.05, r), at=(sx * x, y, z), seg=(10, 6), color=color or darken(spec.body, 0.12), bone=bone,
+        m.sphere((r, r * 1.05, r), at=(sx * x, y, z), seg=(10, 6), color=color or darken(design.body, 0.12), bone=bone,
                  ao=0.85)
 
 
-def walker(spec, lod):
-    m = kit.Model(spec.name, lod)
-    w = spec.body_scale[0] / 2            # capsule radius
-    top = spec.body_pos[1] + spec.body_scale[1]  # a capsule's half height is its y scale
+def walker(design, lod):
+    m = kit.Model(design.name, lod)
+    w = design.body_scale[0] / 2            # capsule radius
+    top = design.body_pos[1] + design.body_scale[1]  # a capsule's half height is its y scale
     base = 0.1
-    ex, ey, ez = spec.eye
+    ex, ey, ez = design.eye
     top_bone = ey - 0.05
     # A bean: flat-ish bottom, round top; squashes between Body and Top.
     prof = [(0, base), (w * 0.78, base + 0.01), (w * 0.96, base + 0.08), (w, base + 0.22)]
     for k in range(1, 9):
         a = math.radians(90 * k / 8)
         prof.append((w * math.cos(a) if k < 8 else 0, top - w + w * math.sin(a)))
-    m.lathe(prof, seg=20, color=spec.body, top=lighten(spec.body, 0.12), ao=0.72,
+    m.lathe(prof, seg=20, color=design.body, top=lighten(design.body, 0.12), ao=0.72,
             bone=("Body", "Top", base + 0.15, top_bone + 0.05))
     m.sphere((w * 0.5, w * 0.42, w * 0.22), at=(0, base + 0.24, -w * 0.84), seg=(12, 7),
-             color=lighten(spec.body, 0.3), bone=("Body", "Top", base + 0.15, top_bone + 0.05), ao=0.95)
+             color=lighten(design.body, 0.3), bone=("Body", "Top", base + 0.15, top_bone + 0.05), ao=0.95)
     eye_at = (abs(ex), ey, -w * 0.86)
-    eyes(m, spec, eye_at, spec.eye_size, angry=spec.grade >= 3)
+    eyes(m, design, eye_at, design.eye_size, angry=design.grade >= 3)
     mouth_at = (0, ey - 0.16, -w * 0.93)
     mouth(m, mouth_at, 0.075)
     hand = (w + 0.04, base + 0.36, 0.0)
-    hands_pair(m, spec, hand, 0.085)
-    fx = spec.feet_scale[0] * 0.27
-    feet_pair(m, spec, fx, (spec.feet_scale[0] * 0.42, 0.16, spec.feet_scale[2] * 0.75))
+    hands_pair(m, design, hand, 0.085)
+    fx = design.feet_scale[0] * 0.27
+    feet_pair(m, design, fx, (design.feet_scale[0] * 0.42, 0.16, design.feet_scale[2] * 0.75))
     shape = dict(foot_top=base, top=top, top_bone=top_bone, mouth=mouth_at, hand=hand, foot_x=fx, cap_r=w,
                  pad=0.11, belt=(base + 0.2, w * 1.0))
 
@@ -228,34 +228,34 @@ def walker(spec, lod):
                   top=lighten(metal, 0.3), bone="Hat", ao=0.75)
         mm.torus(w * 0.96, 0.025, at=(0, c + w * 0.47, 0), seg=(20, 4), color=darken(metal, 0.2), bone="Hat")
     shape["cap"] = cap
-    grade_gear(m, spec, shape)
+    grade_gear(m, design, shape)
     return m, shape
 
 
-def runner(spec, lod):
-    m = kit.Model(spec.name, lod)
-    r = spec.body_scale[0] / 2
-    ry = spec.body_scale[1] / 2
-    cy = spec.body_pos[1]
-    ex, ey, ez = spec.eye
+def runner(design, lod):
+    m = kit.Model(design.name, lod)
+    r = design.body_scale[0] / 2
+    ry = design.body_scale[1] / 2
+    cy = design.body_pos[1]
+    ex, ey, ez = design.eye
     top_bone = cy + ry * 0.2
     blend_ = ("Body", "Top", cy - ry * 0.6, top_bone + 0.05)
-    m.sphere((r, ry, r), at=(0, cy, 0), seg=(20, 12), color=spec.body, top=lighten(spec.body, 0.15), bone=blend_,
+    m.sphere((r, ry, r), at=(0, cy, 0), seg=(20, 12), color=design.body, top=lighten(design.body, 0.15), bone=blend_,
              ao=0.72)
     m.sphere((r * 0.55, ry * 0.42, r * 0.28), at=(0, cy - ry * 0.5, -r * 0.74), seg=(10, 6),
-             color=lighten(spec.body, 0.35), bone=blend_, ao=0.95)
+             color=lighten(design.body, 0.35), bone=blend_, ao=0.95)
     eye_at = (abs(ex) * 0.8, ey, -r * 0.8)
-    eyes(m, spec, eye_at, spec.eye_size, angry=spec.grade >= 3, big=1.1)
+    eyes(m, design, eye_at, design.eye_size, angry=design.grade >= 3, big=1.1)
     mouth_at = (0, ey - 0.13, -r * 0.9)
     mouth(m, mouth_at, 0.055)
     # Swept-back ears say "fast".
     for sx in (-1, 1):
         m.cyl(0.07, 0.24, r2=0, at=(sx * r * 0.55, cy + ry * 0.95, r * 0.25), rot=(-35, 0, -sx * 25), seg=8,
-              color=darken(spec.body, 0.1), bone="Hat", ao=0.8)
+              color=darken(design.body, 0.1), bone="Hat", ao=0.8)
     hand = (r + 0.03, cy - 0.05, 0.02)
-    hands_pair(m, spec, hand, 0.065)
-    fx = spec.feet_scale[0] * 0.25
-    feet_pair(m, spec, fx, (spec.feet_scale[0] * 0.42, 0.14, spec.feet_scale[2] * 0.85), z=-0.04)
+    hands_pair(m, design, hand, 0.065)
+    fx = design.feet_scale[0] * 0.25
+    feet_pair(m, design, fx, (design.feet_scale[0] * 0.42, 0.14, design.feet_scale[2] * 0.85), z=-0.04)
     top = cy + ry
     shape = dict(foot_top=cy - ry, top=top, top_bone=top_bone, mouth=mouth_at, hand=hand, foot_x=fx, cap_r=r,
                  pad=0.085, belt=(cy - ry * 0.35, r * 0.95))
@@ -264,22 +264,22 @@ def runner(spec, lod):
         mm.sphere((r * 1.06, ry * 1.06, r * 1.06), at=(0, cy, 0), seg=(18, 9), cut=(0.5, 1.0), color=metal,
                   top=lighten(metal, 0.3), bone="Hat", ao=0.75)
     shape["cap"] = cap
-    grade_gear(m, spec, shape)
+    grade_gear(m, design, shape)
     return m, shape
 
 
-def tank(spec, lod):
-    m = kit.Model(spec.name, lod)
-    w, h, d = spec.body_scale
-    cy = spec.body_pos[1]
+def tank(design, lod):
+    m = kit.Model(design.name, lod)
+    w, h, d = design.body_scale
+    cy = design.body_pos[1]
     bottom, top = cy - h / 2, cy + h / 2
-    ex, ey, ez = spec.eye
+    ex, ey, ez = design.eye
     top_bone = ey - 0.1
     blend_ = ("Body", "Top", bottom + 0.2, top_bone + 0.1)
-    m.box((w, h, d), at=(0, cy, 0), color=spec.body, top=lighten(spec.body, 0.15), bevel=0.16, bseg=3, bone=blend_,
+    m.box((w, h, d), at=(0, cy, 0), color=design.body, top=lighten(design.body, 0.15), bevel=0.16, bseg=3, bone=blend_,
           ao=0.65)
     # Armour: a lighter front plate with rivets and a heavy brow.
-    plate = lighten(spec.body, 0.25)
+    plate = lighten(design.body, 0.25)
     m.box((w * 0.7, h * 0.3, 0.08), at=(0, bottom + h * 0.22, -d / 2 - 0.01), color=plate, bevel=0.035,
           bone="Body", ao=0.9)
     if not lod:
@@ -287,19 +287,19 @@ def tank(spec, lod):
             for sy in (0, 1):
                 m.sphere(0.03, at=(sx * w * 0.28, bottom + h * (0.11 + 0.2 * sy), -d / 2 - 0.055), seg=(5, 3),
                          color=darken(plate, 0.3), bone="Body")
-    m.box((w * 0.8, 0.1, 0.14), at=(0, ey + 0.17, -d / 2 - 0.02), color=darken(spec.body, 0.25), bevel=0.04,
+    m.box((w * 0.8, 0.1, 0.14), at=(0, ey + 0.17, -d / 2 - 0.02), color=darken(design.body, 0.25), bevel=0.04,
           bone="Top")
     eye_at = (abs(ex) * 1.35, ey, -d / 2 + 0.03)
-    eyes(m, spec, eye_at, spec.eye_size * 1.5, angry=True)
+    eyes(m, design, eye_at, design.eye_size * 1.5, angry=True)
     mouth_at = (0, ey - 0.2, -d / 2 + 0.01)
     mouth(m, mouth_at, 0.1)
     # Big fists and stumpy legs.
     hand = (w / 2 + 0.12, bottom + 0.28, -0.05)
-    hands_pair(m, spec, hand, 0.17, color=darken(spec.body, 0.2))
-    fx = spec.feet_scale[0] * 0.27
+    hands_pair(m, design, hand, 0.17, color=darken(design.body, 0.2))
+    fx = design.feet_scale[0] * 0.27
     for sx, bone in ((1, "FootL"), (-1, "FootR")):
-        m.box((spec.feet_scale[0] * 0.38, 0.2, spec.feet_scale[2] * 0.75), at=(sx * fx, 0.1, -0.04), color=spec.feet,
-              top=lighten(spec.feet, 0.2), bevel=0.06, bone=bone, ao=0.75)
+        m.box((design.feet_scale[0] * 0.38, 0.2, design.feet_scale[2] * 0.75), at=(sx * fx, 0.1, -0.04), color=design.feet,
+              top=lighten(design.feet, 0.2), bevel=0.06, bone=bone, ao=0.75)
     shape = dict(foot_top=0.16, top=top, top_bone=top_bone, mouth=mouth_at, hand=hand, foot_x=fx, cap_r=w * 0.45,
                  pad=0.2, belt=(bottom + 0.12, w * 0.62), crown=(top - 0.06, w * 0.3),
                  horns=(top - 0.06, w * 0.33, 0.08))
@@ -309,52 +309,52 @@ def tank(spec, lod):
                bone="Hat", ao=0.8)
         mm.box((0.12, 0.12, d * 0.8), at=(0, top + 0.14, 0), color=darken(metal, 0.1), bevel=0.04, bone="Hat")
     shape["cap"] = cap
-    if spec.grade <= 1:
+    if design.grade <= 1:
         # A stone ridge so even the plain tank stands tall.
-        m.box((0.14, 0.14, d * 0.6), at=(0, top + 0.03, 0.05), color=darken(spec.body, 0.2), bevel=0.05, bone="Hat")
-    grade_gear(m, spec, shape)
+        m.box((0.14, 0.14, d * 0.6), at=(0, top + 0.03, 0.05), color=darken(design.body, 0.2), bevel=0.05, bone="Hat")
+    grade_gear(m, design, shape)
     return m, shape
 
 
-def caster(spec, lod):
-    m = kit.Model(spec.name, lod)
-    r0 = spec.body_scale[0] / 2
-    cy = spec.body_pos[1]
-    bottom, tip = cy - spec.body_scale[1] / 2, cy + spec.body_scale[1] / 2
-    ex, ey, ez = spec.eye
-    trim = lighten(spec.body, 0.35)
+def caster(design, lod):
+    m = kit.Model(design.name, lod)
+    r0 = design.body_scale[0] / 2
+    cy = design.body_pos[1]
+    bottom, tip = cy - design.body_scale[1] / 2, cy + design.body_scale[1] / 2
+    ex, ey, ez = design.eye
+    trim = lighten(design.body, 0.35)
     head_r = 0.27
     head_y = ey - 0.02
     top_bone = head_y - 0.1
     # Robe flaring to the ground, a hood opening with a dark face, and a floppy pointed hat.
     robe = [(0, bottom + 0.01), (r0, bottom + 0.02), (r0 * 0.97, bottom + 0.12), (r0 * 0.7, ey - 0.25),
             (r0 * 0.62, ey - 0.1)]
-    m.lathe(robe, seg=20, color=spec.body, top=lighten(spec.body, 0.1), ao=0.7,
+    m.lathe(robe, seg=20, color=design.body, top=lighten(design.body, 0.1), ao=0.7,
             bone=("Body", "Top", bottom + 0.3, top_bone))
     if not lod:
         m.torus(r0 * 0.97, 0.035, at=(0, bottom + 0.07, 0), seg=(20, 4), color=trim, bone="Body")
-    m.sphere(head_r, at=(0, head_y, 0), seg=(14, 8), color=spec.body, top=lighten(spec.body, 0.1), bone="Top",
+    m.sphere(head_r, at=(0, head_y, 0), seg=(14, 8), color=design.body, top=lighten(design.body, 0.1), bone="Top",
              ao=0.8)
     m.sphere((head_r * 0.78, head_r * 0.72, 0.08), at=(0, head_y - 0.01, -head_r * 0.82), seg=(12, 7),
              color=kit.hexcol("#2A1233"), bone="Top", ao=1.0)
     hat = [(head_r * 1.12, head_y + 0.08), (head_r * 0.95, head_y + 0.15), (head_r * 0.55, head_y + 0.32),
            (head_r * 0.25, tip - 0.1), (0, tip + 0.02)]
-    m.lathe([(0, head_y + 0.06)] + hat, seg=18, color=darken(spec.body, 0.08), top=lighten(spec.body, 0.1),
+    m.lathe([(0, head_y + 0.06)] + hat, seg=18, color=darken(design.body, 0.08), top=lighten(design.body, 0.1),
             bone="Hat", ao=0.8)
     if not lod:
         m.torus(head_r * 1.05, 0.03, at=(0, head_y + 0.1, 0), seg=(18, 4), color=trim, bone="Hat")
     eye_at = (abs(ex) * 0.62, head_y + 0.01, -head_r * 0.82 - 0.05)
-    eyes(m, spec, eye_at, spec.eye_size * 0.8, angry=spec.grade >= 3)
+    eyes(m, design, eye_at, design.eye_size * 0.8, angry=design.grade >= 3)
     mouth_at = (0, head_y - 0.12, -head_r * 0.82 - 0.04)
     mouth(m, mouth_at, 0.045)
     hand = (r0 * 0.72, ey - 0.28, -0.08)
-    hands_pair(m, spec, hand, 0.07, color=lighten(spec.body, 0.2))
+    hands_pair(m, design, hand, 0.07, color=lighten(design.body, 0.2))
     # Feet peep out under the robe.
-    fx = spec.feet_scale[0] * 0.25
+    fx = design.feet_scale[0] * 0.25
     for sx, bone in ((1, "FootL"), (-1, "FootR")):
-        m.sphere((0.1, 0.07, 0.13), at=(sx * fx, 0.3 * 0.07, -0.2), seg=(8, 5), color=spec.feet, cut=(-0.3, 1.0),
+        m.sphere((0.1, 0.07, 0.13), at=(sx * fx, 0.3 * 0.07, -0.2), seg=(8, 5), color=design.feet, cut=(-0.3, 1.0),
                  bone=bone, ao=0.8)
-    (ox, oy, oz), osize, ocol = spec.orb
+    (ox, oy, oz), osize, ocol = design.orb
     m.sphere(osize / 2, at=(ox, oy, oz), seg=(12, 8), color=ocol, top=lighten(ocol, 0.5), bone="Orb", ao=0.85)
     m.torus(osize * 0.72, 0.018, at=(ox, oy, oz), rot=(70, 0, 15), seg=(16, 3), color=lighten(ocol, 0.3), bone="Orb")
     shape = dict(foot_top=0.12, top=head_y + 0.12, top_bone=top_bone, mouth=mouth_at, hand=hand, foot_x=fx,
@@ -367,7 +367,7 @@ def caster(spec, lod):
         mm.gem(0.06, 0.04, 0.06, at=(0, head_y + 0.13, -head_r * 1.13), rot=(-90, 0, 0), sides=6, color=SKY,
                top=lighten(SKY, 0.5), bone="Hat")
     shape["cap"] = cap
-    grade_gear(m, spec, shape)
+    grade_gear(m, design, shape)
     return m, shape
 
 
@@ -382,9 +382,9 @@ GAIT = {
 }
 
 
-def small_clips(rig, spec, shape):
+def small_clips(rig, design, shape):
     lengths = kit.clip_lengths("Enemy")
-    g = GAIT[spec.family]
+    g = GAIT[design.family]
     walk_len, win_len = lengths["Walk"], lengths["Win"]
 
     def walk(t):
@@ -400,7 +400,7 @@ def small_clips(rig, spec, shape):
         pose["HandR"] = P((0, 0.015 * math.cos(2 * p), -g["arm"] * math.sin(p)), (-25 * math.sin(p), 0, 0))
         pose["Hat"] = P(rot=(3 * math.sin(2 * p), 0, -3 * math.sin(p - 0.6)))
         pose["Mouth"] = P((0, 0, -0.004 * (1 + math.cos(2 * p))))
-        if spec.orb:
+        if design.orb:
             pose["Orb"] = P((0, 0.05 * math.sin(p), 0), (0, 0, 8 * math.sin(p)))
         return pose
 
@@ -421,7 +421,7 @@ def small_clips(rig, spec, shape):
             "FootL": P((0, tuck, 0), (-15 * math.sin(math.pi * u), 0, 0)),
             "FootR": P((0, tuck, 0), (-15 * math.sin(math.pi * u), 0, 0)),
         }
-        if spec.orb:
+        if design.orb:
             pose["Orb"] = P((0, 0.15 * math.sin(math.pi * u), 0), (0, 360 * u, 0))
         return pose
 
@@ -431,10 +431,10 @@ def small_clips(rig, spec, shape):
 
 def make_small(name):
     def make(lod):
-        spec = Spec(name)
-        m, shape = FAMILIES[spec.family](spec, lod)
-        rig = kit.Rig(name, small_rig(spec, shape))
-        small_clips(rig, spec, shape)
+        design = Design(name)
+        m, shape = FAMILIES[design.family](design, lod)
+        rig = kit.Rig(name, small_rig(design, shape))
+        small_clips(rig, design, shape)
         return m, rig
     return make
 

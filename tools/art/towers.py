@@ -20,7 +20,7 @@ from kit import darken, lighten  # noqa: E402
 WHITE = kit.hexcol("#FFFFFF")
 
 
-class Spec:
+class Design:
     """The numbers of one tier, read from content/prefabs/towers/TowerN.prefab.json."""
 
     def __init__(self, tier):
@@ -58,9 +58,9 @@ class Spec:
 # ----------------------------------------------------------------------------- base
 
 
-def base(spec, lod):
-    m = kit.Model(f"Tower{spec.tier}_base", lod)
-    s, t = spec, spec.tier
+def base(design, lod):
+    m = kit.Model(f"Tower{design.tier}_base", lod)
+    s, t = design, design.tier
     R, top, bot = s.base_r, s.base_top, s.base_bottom
     tall = top - bot
     foot = darken(s.dark, 0.15)
@@ -107,14 +107,14 @@ def base(spec, lod):
 # ----------------------------------------------------------------------------- turret
 
 
-def barrel_tip(spec):
-    return spec.muzzle[2] - 0.03
+def barrel_tip(design):
+    return design.muzzle[2] - 0.03
 
 
-def round_barrel(m, spec, x, y, r, z0, z1, ring_color, rings=0, brake=False):
+def round_barrel(m, design, x, y, r, z0, z1, ring_color, rings=0, brake=False):
     # A touch thicker than the prefab's box barrel: a round tube reads thinner than a square one.
     r *= 1.15
-    c = spec.barrel_color
+    c = design.barrel_color
     m.cyl(r, z1 - z0, at=(x, y, (z0 + z1) / 2), rot=(90, 0, 0), seg=16, color=c, top=lighten(c, 0.1), bevel=0.02,
           ao=0.9)
     # Muzzle: a lighter collar, or a chunky brake on the top tiers.
@@ -130,9 +130,9 @@ def round_barrel(m, spec, x, y, r, z0, z1, ring_color, rings=0, brake=False):
         m.cyl(r * 1.22, 0.05, at=(x, y, zz), rot=(90, 0, 0), seg=16, color=ring_color, bevel=0.015)
 
 
-def turret(spec, lod):
-    m = kit.Model(f"Tower{spec.tier}_turret", lod)
-    s, t = spec, spec.tier
+def turret(design, lod):
+    m = kit.Model(f"Tower{design.tier}_turret", lod)
+    s, t = design, design.tier
     hw, hh, hd = s.head
     light, dark = s.head_color, s.barrel_color
     seat = s.seat + 0.005
@@ -237,9 +237,9 @@ def builders():
     out = {}
     for tier in range(1, 7):
         def make(tier=tier):
-            spec = Spec(tier)
-            kit.build(os.path.join(kit.MODELS, "towers", f"Tower{tier}_base.glb"), lambda lod: base(spec, lod))
-            kit.build(os.path.join(kit.MODELS, "towers", f"Tower{tier}_turret.glb"), lambda lod: turret(spec, lod))
+            design = Design(tier)
+            kit.build(os.path.join(kit.MODELS, "towers", f"Tower{tier}_base.glb"), lambda lod: base(design, lod))
+            kit.build(os.path.join(kit.MODELS, "towers", f"Tower{tier}_turret.glb"), lambda lod: turret(design, lod))
         out[f"Tower{tier}"] = make
     return out
 
