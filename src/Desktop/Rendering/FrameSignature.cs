@@ -125,8 +125,7 @@ internal static class FrameSignature
                     h.Add(image.OutlineColor);
                     h.Add(image.OutlineWidth);
                     // The outline takes the tint of a button above the image, which DrawColor does not see.
-                    var button = image.GetComponentInParent<Button>();
-                    if (button is not null && button.IsActiveAndEnabled && ReferenceEquals(button.Target, image)) h.Add(button.CurrentTint);
+                    h.Add(UiRenderer.TintOf(image));
                 }
                 else if (g is Text text)
                 {

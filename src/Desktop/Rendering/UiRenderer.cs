@@ -84,7 +84,7 @@ internal sealed class UiRenderer
     }
 
     // The button that tints an image sits on its object or above it.
-    private static Engine.Color TintOf(EImage image)
+    internal static Engine.Color TintOf(EImage image)
     {
         var button = image.GetComponentInParent<Button>();
         return button is not null && button.IsActiveAndEnabled && ReferenceEquals(button.Target, image) ? button.CurrentTint : Engine.Color.White;
