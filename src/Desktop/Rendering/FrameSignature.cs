@@ -99,9 +99,7 @@ internal static class FrameSignature
         }
 
         // Particles move every frame they live; a frame with any is never the same as the last.
-        var systems = rt.Particles.Systems;
-        for (int i = 0; i < systems.Count; i++)
-            if (systems[i].ParticleCount > 0) return Hasher.Unique();
+        if (rt.Particles.AnyAlive) return Hasher.Unique();
 
         var canvases = registry.CanvasesInDrawOrder();
         for (int c = 0; c < canvases.Count; c++)

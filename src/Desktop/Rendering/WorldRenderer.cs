@@ -379,10 +379,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void DrawParticles(EngineRuntime rt, in ViewSetup view)
     {
+        if (!rt.Particles.AnyAlive) return;
         var systems = rt.Particles.Systems;
-        bool any = false;
-        for (int i = 0; i < systems.Count && !any; i++) any = systems[i].ParticleCount > 0;
-        if (!any) return;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();

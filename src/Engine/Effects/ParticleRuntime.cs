@@ -16,6 +16,18 @@ public sealed class ParticleRuntime
     /// <summary>Systems enabled on active objects, for the renderer (draw those with particles).</summary>
     public IReadOnlyList<ParticleSystem> Systems => _systems;
 
+    /// <summary>True while any system has a particle alive: there is something moving to draw.</summary>
+    public bool AnyAlive
+    {
+        get
+        {
+            var list = _systems;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].ParticleCount > 0) return true;
+            return false;
+        }
+    }
+
     internal void Add(ParticleSystem system) => _systems.Add(system);
 
     internal void Remove(ParticleSystem system) => _systems.Remove(system);
