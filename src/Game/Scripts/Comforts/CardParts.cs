@@ -1,3 +1,4 @@
+using System.Numerics;
 using MergeLine.Ecs;
 using MergeLine.Engine;
 
@@ -14,6 +15,53 @@ internal static class CardPop
         const float back = 1.70158f;
         float eased = 1f + (back + 1f) * MathF.Pow(u - 1f, 3) + back * MathF.Pow(u - 1f, 2);
         return startScale + (1f - startScale) * eased;
+    }
+}
+
+/// <summary>A card or banner shown for a while: it pops in, and goes when its time is up or it is no longer wanted.</summary>
+internal struct CardShow
+{
+    private bool _shown;
+    private float _for;
+
+    public void Show(GameObject panel, Transform card, float startScale)
+    {
+        _shown = true;
+        _for = 0f;
+        card.LocalScale = new Vector3(startScale, startScale, 1f);
+        panel.SetActive(true);
+    }
+
+    public void Hide(GameObject panel)
+    {
+        _shown = false;
+        if (panel.ActiveSelf) panel.SetActive(false);
+    }
+
+    /// <summary>One frame of the card: its pop, or its end. True while it still shows.</summary>
+    public bool Tick(GameObject panel, Transform card, float seconds, float popSeconds, float startScale, bool wanted)
+    {
+        if (!_shown) return false;
+        _for += Time.UnscaledDeltaTime;
+        if (!wanted || _for >= seconds)
+        {
+            Hide(panel);
+            return false;
+        }
+        float s = CardPop.ScaleAt(_for, popSeconds, startScale);
+        card.LocalScale = new Vector3(s, s, 1f);
+        return true;
+    }
+}
+
+/// <summary>A card's text that is a format with one number as {0}, the format read from the text the first time.</summary>
+internal static class CardText
+{
+    public static void Fill(Text? text, ref string? format, int value)
+    {
+        if (text is null) return;
+        format ??= text.Value;
+        text.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, value);
     }
 }
 

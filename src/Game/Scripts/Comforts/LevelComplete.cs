@@ -1,4 +1,3 @@
-using System.Numerics;
 using MergeLine.Ecs;
 using MergeLine.Engine;
 
@@ -29,7 +28,7 @@ public sealed class LevelComplete : SceneScript
 
     private World? _world;
     private int _wave = -1;
-    private float _shownFor = -1f;
+    private CardShow _card;
     private string? _nextFormat, _goldFormat, _diamondsFormat, _tierFormat;
     // Counted from the level's first frame: what the summary says.
     private Gains _gold, _diamonds;
@@ -71,16 +70,8 @@ public sealed class LevelComplete : SceneScript
         _wave = wave;
         if (lastCleared) Show(runtime.Level + 2);
 
-        if (_shownFor < 0f) return;
-        _shownFor += Time.UnscaledDeltaTime;
-        if (runtime.GameState != GameState.Playing || _shownFor >= Seconds) Hide();
-        else
-        {
-            float s = CardPop.ScaleAt(_shownFor, PopSeconds, StartScale);
-            Card.LocalScale = new Vector3(s, s, 1f);
-            // The wave's diamonds may land a frame after the wave is counted as cleared.
-            ShowSummary();
-        }
+        // The wave's diamonds may land a frame after the wave is counted as cleared.
+        if (_card.Tick(Panel, Card, Seconds, PopSeconds, StartScale, runtime.GameState == GameState.Playing)) ShowSummary();
     }
 
     private void WatchTowers(World world)
@@ -98,32 +89,19 @@ public sealed class LevelComplete : SceneScript
         var now = (_gold.Total, _diamonds.Total, _bestTier);
         if (now == _summaryShown) return;
         _summaryShown = now;
-        Fill(GoldText, ref _goldFormat, now.Item1);
-        Fill(DiamondsText, ref _diamondsFormat, now.Item2);
-        Fill(TierText, ref _tierFormat, now.Item3);
-    }
-
-    private static void Fill(Text? text, ref string? format, int value)
-    {
-        if (text is null) return;
-        format ??= text.Value;
-        text.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, value);
+        CardText.Fill(GoldText, ref _goldFormat, now.Item1);
+        CardText.Fill(DiamondsText, ref _diamondsFormat, now.Item2);
+        CardText.Fill(TierText, ref _tierFormat, now.Item3);
     }
 
     private void Show(int nextLevelNumber)
     {
-        _shownFor = 0f;
-        Fill(NextText, ref _nextFormat, nextLevelNumber);
+        CardText.Fill(NextText, ref _nextFormat, nextLevelNumber);
         _summaryShown = (-1, -1, -1);
         ShowSummary();
-        Card.LocalScale = new Vector3(StartScale, StartScale, 1f);
-        Panel.SetActive(true);
+        _card.Show(Panel, Card, StartScale);
         if (Source is not null && Fanfare is not null) Source.PlayOneShot(Fanfare);
     }
 
-    private void Hide()
-    {
-        _shownFor = -1f;
-        if (Panel.ActiveSelf) Panel.SetActive(false);
-    }
+    private void Hide() => _card.Hide(Panel);
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using MergeLine.Ecs;
 using MergeLine.Engine;
 
@@ -24,7 +23,7 @@ public sealed class WaveCleared : SceneScript
     private World? _world;
     private int _wave = -1;
     private GameState _state;
-    private float _shownFor = -1f;
+    private CardShow _card;
     private Gains _diamonds;
     private int _diamondsShown = -1;
     private string? _titleFormat, _diamondsFormat;
@@ -60,41 +59,24 @@ public sealed class WaveCleared : SceneScript
         _wave = wave;
         if (cleared) Show(wave);
 
-        if (_shownFor < 0f) return;
-        _shownFor += Time.UnscaledDeltaTime;
-        if (state != GameState.Playing || _shownFor >= Seconds)
-        {
-            Hide();
-            return;
-        }
-        float s = CardPop.ScaleAt(_shownFor, PopSeconds, StartScale);
-        Card.LocalScale = new Vector3(s, s, 1f);
-        ShowDiamonds();
+        if (_card.Tick(Panel, Card, Seconds, PopSeconds, StartScale, state == GameState.Playing)) ShowDiamonds();
     }
 
     private void Show(int clearedWaveNumber)
     {
-        _titleFormat ??= Title.Value;
-        Title.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, _titleFormat, clearedWaveNumber);
+        CardText.Fill(Title, ref _titleFormat, clearedWaveNumber);
         _diamondsShown = -1;
         ShowDiamonds();
-        _shownFor = 0f;
-        Card.LocalScale = new Vector3(StartScale, StartScale, 1f);
-        Panel.SetActive(true);
+        _card.Show(Panel, Card, StartScale);
     }
 
     // The wave's diamonds may land a frame after the wave is counted as cleared: follow them.
     private void ShowDiamonds()
     {
-        if (DiamondsText is null || _diamonds.Total == _diamondsShown) return;
+        if (_diamonds.Total == _diamondsShown) return;
         _diamondsShown = _diamonds.Total;
-        _diamondsFormat ??= DiamondsText.Value;
-        DiamondsText.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, _diamondsFormat, _diamondsShown);
+        CardText.Fill(DiamondsText, ref _diamondsFormat, _diamondsShown);
     }
 
-    private void Hide()
-    {
-        _shownFor = -1f;
-        if (Panel.ActiveSelf) Panel.SetActive(false);
-    }
+    private void Hide() => _card.Hide(Panel);
 }
